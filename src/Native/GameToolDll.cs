@@ -13,7 +13,6 @@ public static class GameToolDll
     public const string DecryptKeySetting = "DecryptKey";
 
     static volatile Action<string>? _logger;
-    static int? _decryptKey;
 
     /// <summary>Keeps the callback; every module of the library writes its log lines through it.</summary>
     public static void GameTool_SetLoggerFunc(Action<string>? callback) => _logger = callback;
@@ -27,18 +26,15 @@ public static class GameToolDll
     /// <summary>The key of the packaged file list and the script archive; the same on every call.</summary>
     public static int GameTool_GetDecryptKey()
     {
-        if (_decryptKey is int k) return k;
         try
         {
-            k = DeploymentSettings.GetInt32(DecryptKeySetting);
+            return DeploymentSettings.GetInt32(DecryptKeySetting);
         }
         catch (InvalidOperationException e)
         {
             Log("GameTool_GetDecryptKey: " + e.Message);
             throw;
         }
-        _decryptKey = k;
-        return k;
     }
 
     /// <summary>MD5 of the first <paramref name="length"/> bytes as 32 lower-case hexadecimal characters.</summary>
