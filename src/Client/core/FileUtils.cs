@@ -14,7 +14,7 @@ public static class FileUtils
 
     static readonly HttpClient Http = new() { Timeout = RemoteTimeout, MaxResponseContentBufferSize = MaxRemoteBytes };
 
-    /// <summary>All bytes of a file or URL; an empty array when the read fails. Blocks.</summary>
+    /// <summary>All bytes of a file or URL, the body of an error answer included; an empty array when the read fails. Blocks.</summary>
     public static byte[] GetFileData(string path)
     {
         var data = Read(path, out var error);
@@ -68,7 +68,8 @@ public static class FileUtils
         return path.Replace('\\', '/').Trim('/').Replace(root, "").TrimStart('/');
     }
 
-    // One reader for every source: http(s) URLs, file URLs and plain paths. Error is null on success.
+    // One reader for every source: http(s) URLs, file URLs and plain paths. Error is null on success;
+    // an error status still yields its body.
     static byte[]? Read(string path, out string? error)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -79,11 +80,7 @@ public static class FileUtils
                 path.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
                 using var response = Http.GetAsync(path).GetAwaiter().GetResult();
-                if (!response.IsSuccessStatusCode)
-                {
-                    error = "HTTP " + (int)response.StatusCode;
-                    return null;
-                }
+                if (!response.IsSuccessStatusCode) error = "HTTP " + (int)response.StatusCode;
                 return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
             }
             var file = path.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(path).LocalPath : path;

@@ -163,13 +163,7 @@ public static class ZipUtility
             var name = Path.GetFileName(filePath);
             if (filterFunc != null && filterFunc(name, false)) return true;
             var content = File.ReadAllBytes(filePath);
-            var entry = new ZipEntry(FileUtils.CombinePath(parentPath, name))
-            {
-                CompressionMethod = CompressionMethod.Deflated,
-                DateTime = mDefaultDateTime,
-                Size = content.Length,
-            };
-            zipStream.PutNextEntry(entry);
+            zipStream.PutNextEntry(NewEntry(FileUtils.CombinePath(parentPath, name), content.Length, false));
             zipStream.Write(content, 0, content.Length);
             zipStream.CloseEntry();
             return true;
@@ -188,12 +182,7 @@ public static class ZipUtility
             var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(filePath));
             var entryPath = FileUtils.CombinePath(parentPath, name);
             if (filterFunc != null && filterFunc(name, true)) return true;
-            zipStream.PutNextEntry(new ZipEntry(entryPath + "/")
-            {
-                CompressionMethod = CompressionMethod.Deflated,
-                DateTime = mDefaultDateTime,
-                Size = 0,
-            });
+            zipStream.PutNextEntry(NewEntry(entryPath + "/", 0, true));
             zipStream.CloseEntry();
             if (!recursive) return true;
             foreach (var file in Directory.GetFiles(filePath)) _ZipFile(file, entryPath, filterFunc, zipStream);
@@ -207,6 +196,17 @@ public static class ZipUtility
             return false;
         }
     }
+
+    // Entries are marked as made on a Unix host with modes 0644 and 0755, so that extractors take
+    // the UTF-8 names as they are instead of converting them from a DOS code page.
+    private static ZipEntry NewEntry(string name, long size, bool isDir) => new(name)
+    {
+        CompressionMethod = CompressionMethod.Deflated,
+        DateTime = mDefaultDateTime,
+        Size = size,
+        HostSystem = (int)HostSystemID.Unix,
+        ExternalFileAttributes = isDir ? (0x41ED << 16) | 0x10 : 0x81A4 << 16,
+    };
 
     // Extracting.
 
