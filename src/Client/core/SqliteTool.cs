@@ -15,9 +15,13 @@ public class SqliteTool
 
     public bool IsOpen => mDbConnection != null;
 
-    /// <summary>Opens the database; "URI=file:" followed by a path names a file, created when missing.</summary>
+    /// <summary>
+    /// Opens the database, closing one opened before; "URI=file:" followed by a path names a file,
+    /// created when missing.
+    /// </summary>
     public void OpenDB(string connectionString)
     {
+        CloseDB();
         try
         {
             var connection = new SqliteConnection(ToConnectionString(connectionString));
@@ -122,8 +126,6 @@ internal sealed class RecordTable
         mKeyColumn = keyColumn;
         mCreateFailText = "Create " + table + " DB Fail!";
     }
-
-    public bool IsOpen => mSqlTool != null;
 
     public void Start(string folder)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using V3D.Native;
@@ -156,13 +155,8 @@ public class PackTests
         var exe = Path.Combine(AppContext.BaseDirectory, "v3dpack");
         foreach (var args in new[] { new[] { "config-encode", json, dir["config.game"] }, new[] { "config-decode", dir["config.game"], dir["back.json"] } })
         {
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, err.Result);
+            var (code, _, err) = DebianTool.RunProcess(exe, dir.Path, args);
+            Assert.True(code == 0, err);
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(dir["back.json"]));
         Assert.Equal("value", doc.RootElement.GetProperty("exe.Key").GetString());

@@ -51,14 +51,7 @@ internal static class DebianTool
     {
         var exe = new[] { "/usr/bin", "/bin", "/usr/local/bin" }.Select(d => System.IO.Path.Combine(d, tool)).FirstOrDefault(File.Exists);
         Assert.True(exe != null, $"the Debian tool '{tool}' is not installed (scripts/install-deps.sh installs it)");
-        var psi = new ProcessStartInfo(exe!) { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return RunProcess(exe!, workDir, args);
     }
 
     public static string Ok(string tool, string workDir, params string[] args)
@@ -66,5 +59,21 @@ internal static class DebianTool
         var (code, stdout, stderr) = Run(tool, workDir, args);
         Assert.True(code == 0, $"{tool} {string.Join(' ', args)} exited {code}: {stderr}{stdout}");
         return stdout;
+    }
+
+    /// <summary>Runs a program to its end with no input; its exit code and both outputs.</summary>
+    public static (int Code, string Out, string Err) RunProcess(string exe, string workDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        string stderr = "";
+        var errorReader = new Thread(() => stderr = p.StandardError.ReadToEnd());
+        errorReader.Start();
+        var stdout = p.StandardOutput.ReadToEnd();
+        errorReader.Join();
+        p.WaitForExit();
+        return (p.ExitCode, stdout, stderr);
     }
 }
