@@ -1,5 +1,7 @@
 using System.Net.Http;
+using StbImageSharp;
 using V3D.Engine;
+using V3D.Engine.Rendering;
 
 namespace V3D.Client;
 
@@ -46,6 +48,12 @@ public static class FileUtils
         return null;
     }
 
+    /// <summary>The file or URL decoded as an image (PNG, JPEG, BMP, TGA), or null when it cannot be read or decoded. Blocks.</summary>
+    public static Texture2D? GetFileDataTexture(string path) => Decode(path, GetFileData(path));
+
+    /// <summary>The URL decoded as an image, or null when the read reports an error or the data is no image. Blocks.</summary>
+    public static Texture2D? GetRemoteFileDataTexture(string url) => Decode(url, GetRemoteFileData(url));
+
     /// <summary><paramref name="p2"/> when rooted, else both joined by one separator; "\" becomes "/".</summary>
     public static string CombinePath(string p1, string p2)
     {
@@ -66,6 +74,35 @@ public static class FileUtils
         var root = relativeTo.Replace('\\', '/').Trim('/');
         if (root.Length == 0) throw new ArgumentException("the base path is empty", nameof(relativeTo));
         return path.Replace('\\', '/').Trim('/').Replace(root, "").TrimStart('/');
+    }
+
+    static Texture2D? Decode(string source, byte[]? data)
+    {
+        if (data == null || data.Length == 0) return null;
+        try
+        {
+            // Refuse oversized images from the header, before any pixel memory is taken.
+            var info = ImageInfo.FromStream(new MemoryStream(data, false));
+            if (info == null) throw new InvalidDataException("unknown image format");
+            if (info.Value.Width > Texture2D.MaxSize || info.Value.Height > Texture2D.MaxSize)
+                throw new InvalidDataException($"image of {info.Value.Width}x{info.Value.Height} exceeds {Texture2D.MaxSize}");
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            // The decoder gives the top row first, the texture holds the bottom row first.
+            int stride = image.Width * 4;
+            var rows = new byte[image.Data.Length];
+            for (int y = 0; y < image.Height; y++)
+                Array.Copy(image.Data, y * stride, rows, (image.Height - 1 - y) * stride, stride);
+            var texture = new Texture2D(image.Width, image.Height) { Name = Path.GetFileName(source) };
+            texture.LoadRawTextureData(rows);
+            texture.Apply();
+            return texture;
+        }
+        catch (Exception e)
+        {
+            // Whatever the decoder makes of damaged data.
+            EngineLog.LogWarning("FileUtils: can't decode " + source + ": " + e.Message);
+            return null;
+        }
     }
 
     // One reader for every source: http(s) URLs, file URLs and plain paths. Error is null on success;

@@ -50,6 +50,50 @@ public class FileUtilsTests
         Assert.Equal(3, log.Entries.Count(e => e.Text.Contains(dir.Path)));
     }
 
+    /// <summary>A 24-bit BMP of one column, pixels given bottom row first.</summary>
+    static byte[] Bmp(params (byte R, byte G, byte B)[] bottomUp)
+    {
+        int rows = bottomUp.Length, rowSize = 4;
+        var bmp = new byte[54 + rows * rowSize];
+        bmp[0] = (byte)'B';
+        bmp[1] = (byte)'M';
+        BitConverter.GetBytes(bmp.Length).CopyTo(bmp, 2);
+        BitConverter.GetBytes(54).CopyTo(bmp, 10);
+        BitConverter.GetBytes(40).CopyTo(bmp, 14);
+        BitConverter.GetBytes(1).CopyTo(bmp, 18);
+        BitConverter.GetBytes(rows).CopyTo(bmp, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
+        for (int y = 0; y < rows; y++)
+        {
+            bmp[54 + y * rowSize] = bottomUp[y].B;
+            bmp[55 + y * rowSize] = bottomUp[y].G;
+            bmp[56 + y * rowSize] = bottomUp[y].R;
+        }
+        return bmp;
+    }
+
+    [Fact]
+    public void TextureReadsKeepTheBottomRowFirst()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["i.bmp"], Bmp((255, 0, 0), (0, 0, 255)));
+        var texture = FileUtils.GetFileDataTexture(dir["i.bmp"])!;
+        Assert.Equal((1, 2), (texture.Width, texture.Height));
+        Assert.Equal(new V3D.Engine.Color32(255, 0, 0, 255), texture.GetPixel32(0, 0));
+        Assert.Equal(new V3D.Engine.Color32(0, 0, 255, 255), texture.GetPixel32(0, 1));
+
+        using var log = new LogCapture();
+        File.WriteAllBytes(dir["bad.png"], Encoding.ASCII.GetBytes("\x89PNG not really"));
+        Assert.Null(FileUtils.GetFileDataTexture(dir["bad.png"]));
+        Assert.Null(FileUtils.GetFileDataTexture(dir["missing.png"]));
+        var huge = Bmp((1, 2, 3));
+        BitConverter.GetBytes(100_000).CopyTo(huge, 18);
+        File.WriteAllBytes(dir["huge.bmp"], huge);
+        Assert.Null(FileUtils.GetFileDataTexture(dir["huge.bmp"]));
+        Assert.Contains(log.Entries, e => e.Text.Contains("exceeds"));
+    }
+
     [Fact]
     public void RemoteReadGivesTheBodyOrNullOnAnErrorStatus()
     {
@@ -60,6 +104,7 @@ public class FileUtilsTests
         Assert.Null(FileUtils.GetRemoteFileData(server.Url + "nope"));
         server.Respond("500 Internal Server Error", "err");
         Assert.Equal("err", Encoding.ASCII.GetString(FileUtils.GetFileData(server.Url + "err")));
+        Assert.Null(FileUtils.GetRemoteFileDataTexture(server.Url + "err"));
     }
 
     [Fact]
