@@ -336,10 +336,16 @@ public static unsafe class LuaConv
         throw new LuaException("expect valid Delegate");
     }
 
-    /// <summary>For events: true to add, false to remove the delegate returned in d.</summary>
+    /// <summary>For events: true to add (a function, or {"+=", f}), false to remove the delegate returned in d.</summary>
     public static bool EventDelegate<T>(IntPtr L, int i, out T d) where T : Delegate
     {
-        if (lua_type(L, i) == LUA_TTABLE)
+        int t0 = lua_type(L, i);
+        if (t0 == LUA_TFUNCTION || (t0 == LUA_TUSERDATA && ToObject(L, i) is T))
+        {
+            d = CheckDelegate<T>(L, i)!;
+            return true;
+        }
+        if (t0 == LUA_TTABLE)
         {
             bool add = lua_rawgeti(L, i, 1) == LUA_TSTRING && lua_tostring(L, -1) == "+=";
             lua_pop(L, 1);

@@ -219,6 +219,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFunction? GetFunction(string path) => this[path] as LuaFunction;
     public LuaTable? GetTable(string path) => this[path] as LuaTable;
 
+    /// <summary>Host objects that Lua userdata stand for now.</summary>
+    public int ObjectCount => Objects.Count;
+
     /// <summary>Lua heap in kilobytes.</summary>
     public int MemoryKB => IsClosed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0);
 
