@@ -39,7 +39,7 @@ public static unsafe class LuaConv
 
     /// <summary>True when the object stands for a destroyed engine object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsDead(object o) => false;
+    public static bool IsDead(object o) => o is EngineObject e && e.IsDestroyed;
 
     /// <summary>The host object of a binding userdata at i, or null (also for destroyed engine objects).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,5 +1,8 @@
 using V3D.Engine;
 
+// the engine's log and main thread are process-wide
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace V3D.Lua.Tests;
 
 /// <summary>A fresh state with the test lists registered; script errors are collected.</summary>
