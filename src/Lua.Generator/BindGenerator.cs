@@ -48,6 +48,8 @@ public sealed class BindGenerator : IIncrementalGenerator
         readonly Dictionary<string, string> _wrapperByKey = new();
         readonly Dictionary<INamedTypeSymbol, List<Entry>> _listEntries = new(SymbolEqualityComparer.Default);
 
+        public readonly HashSet<ITypeSymbol> Bound = new(SymbolEqualityComparer.Default);
+
         public Emitter(Compilation c) => _c = c;
         public List<(string, string)> Files => _files;
 
@@ -71,6 +73,9 @@ public sealed class BindGenerator : IIncrementalGenerator
                     }
                 }
             }
+            foreach (var (list, _) in lists)
+                foreach (var e in EntriesOf(list, new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default)))
+                    Bound.Add(e.Type);
             foreach (var (list, order) in lists) EmitList(list, order);
             var sb = new StringBuilder();
             foreach (var w in _wrappers.Values) sb.Append(w);
@@ -272,6 +277,58 @@ public sealed class BindGenerator : IIncrementalGenerator
         }
 
         static string Full(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+
+        /// <summary>Declared members, then those of base types that have no wrapper of their own (not hidden by a derived one).</summary>
+        List<ISymbol> Members()
+        {
+            var list = new List<ISymbol>();
+            var seen = new HashSet<string>();
+            for (var t = _t; t != null; t = t.BaseType)
+            {
+                if (!SymbolEqualityComparer.Default.Equals(t, _t))
+                {
+                    if (_em.Bound.Contains(t) || t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum) break;
+                }
+                foreach (var m in t.GetMembers())
+                {
+                    if (m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.StaticConstructor } && !SymbolEqualityComparer.Default.Equals(t, _t)) continue;
+                    string key = m is IMethodSymbol ms
+                        ? ms.Name + "(" + string.Join(",", ms.Parameters.Select(p => Full(p.Type))) + ")"
+                        : m.Name;
+                    if (!seen.Add(key)) continue;
+                    list.Add(m);
+                }
+                if (_t.TypeKind == TypeKind.Interface || _t.TypeKind == TypeKind.Enum) break;
+            }
+            return list;
+        }
+
+        /// <summary>A generic method made concrete when each type parameter stands in a parameter and has at most a class constraint.</summary>
+        static IMethodSymbol? Concrete(IMethodSymbol m)
+        {
+            if (!m.IsGenericMethod) return m;
+            var args = new List<ITypeSymbol>();
+            foreach (var tp in m.TypeParameters)
+            {
+                if (tp.HasConstructorConstraint || tp.HasValueTypeConstraint || tp.HasUnmanagedTypeConstraint) return null;
+                if (!m.Parameters.Any(p => SymbolEqualityComparer.Default.Equals(p.Type, tp))) return null;
+                var c = tp.ConstraintTypes.Where(x => x.TypeKind == TypeKind.Class).ToList();
+                if (tp.ConstraintTypes.Length > c.Count || c.Count > 1) return null;
+                if (c.Count == 1) args.Add(c[0]);
+                else return null;
+            }
+            return m.Construct(args.ToArray());
+        }
+
+        bool Extends(ITypeSymbol thisType)
+        {
+            for (ITypeSymbol? b = _t; b != null; b = b.BaseType)
+                if (SymbolEqualityComparer.Default.Equals(b, thisType)) return true;
+            return _t.AllInterfaces.Any(i => SymbolEqualityComparer.Default.Equals(i, thisType));
+        }
+
+        static string CallName(IMethodSymbol m) =>
+            m.IsGenericMethod ? m.Name + "<" + string.Join(", ", m.TypeArguments.Select(Full)) + ">" : m.Name;
 
         bool Visible(string name) =>
             (_e.Only == null || _e.Only.Contains(name)) && (_e.Except == null || !_e.Except.Contains(name));
@@ -483,9 +540,12 @@ public sealed class BindGenerator : IIncrementalGenerator
                         else raws.Add((m.Name, m, st));
                     }
 
-            foreach (var m in _t.GetMembers().OfType<IMethodSymbol>())
+            var members = Members();
+            foreach (var m0 in members.OfType<IMethodSymbol>())
             {
-                if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m)) continue;
+                if (m0.DeclaredAccessibility != Accessibility.Public || Hidden(m0)) continue;
+                var m = Concrete(m0);
+                if (m == null) continue;
                 if (m.MethodKind == MethodKind.Ordinary && IsRaw(m, out bool rst))
                 {
                     if (Visible(m.Name)) raws.Add((m.Name, m, rst));
@@ -496,15 +556,17 @@ public sealed class BindGenerator : IIncrementalGenerator
                 else if ((m.MethodKind == MethodKind.PropertyGet || m.MethodKind == MethodKind.PropertySet) && m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } ip && !Hidden(ip))
                     name = m.Name; // get_Item / set_Item
                 else continue;
-                if (m.IsGenericMethod || replaced.Contains(name) || !Visible(name)) continue;
+                if (replaced.Contains(name) || !Visible(name)) continue;
                 if (name is "Equals" or "GetHashCode" or "GetType" or "Finalize" or "Deconstruct" or "MemberwiseClone") continue;
                 if (_valueKind && !m.IsStatic && name == "set_Item") continue;
                 AddForms(m, Add, name, isExt: false);
             }
             foreach (var ext in _em.ExtensionsOf(_t))
-                foreach (var m in ext.GetMembers().OfType<IMethodSymbol>())
+                foreach (var m0 in ext.GetMembers().OfType<IMethodSymbol>())
                 {
-                    if (m.DeclaredAccessibility != Accessibility.Public || !m.IsExtensionMethod || m.IsGenericMethod || Hidden(m)) continue;
+                    if (m0.DeclaredAccessibility != Accessibility.Public || !m0.IsExtensionMethod || Hidden(m0)) continue;
+                    var m = Concrete(m0);
+                    if (m == null || !Extends(m.Parameters[0].Type)) continue;
                     if (!Visible(m.Name)) continue;
                     AddForms(m, Add, m.Name, isExt: true);
                 }
@@ -528,7 +590,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             }
 
             // properties, fields and events (op 5)
-            foreach (var mem in _t.GetMembers())
+            foreach (var mem in members)
             {
                 if (mem.DeclaredAccessibility != Accessibility.Public || Hidden(mem) || !Visible(mem.Name)) continue;
                 if (replaced.Contains(mem.Name)) continue;
@@ -599,8 +661,8 @@ public sealed class BindGenerator : IIncrementalGenerator
             }
             bool isStatic = m.MethodKind == MethodKind.Constructor || (m.IsStatic && !isExt);
             string call = m.MethodKind == MethodKind.Constructor ? "new " + _tn
-                : isExt ? Full(m.ContainingType) + "." + m.Name
-                : m.Name;
+                : isExt ? Full(m.ContainingType) + "." + CallName(m)
+                : CallName(m);
             // one form per number of given parameters (optional ones may be left out)
             var inputs = ps.Where(p => !p.IsOut).ToList();
             int required = inputs.Count(p => !p.Optional && !p.IsParams);
@@ -676,6 +738,7 @@ public sealed class BindGenerator : IIncrementalGenerator
         {
             var vk = ValueKindName(_t);
             if (vk != null) return $"var self = LuaConv.Check{vk}(L, 1);";
+            if (_t.SpecialType == SpecialType.System_String) return "var self = LuaConv.CheckString(L, 1) ?? throw new LuaException(\"expect self, but get null\");";
             if (_t.IsValueType) return $"ref {_tn} self = ref LuaConv.CheckSelfValue<{_tn}>(L);";
             return $"var self = LuaConv.CheckSelf<{_tn}>(L);";
         }
@@ -722,7 +785,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             {
                 _sb.Append(ind).Append("var r = ").Append(target).Append(";\n");
                 _sb.Append(ind).Append("LuaConv.PushOk(L);\n");
-                _sb.Append(ind).Append(_valueKind ? "LuaConv.Push(L, r);" : "LuaConv.PushObject(L, r);").Append('\n');
+                _sb.Append(ind).Append(_valueKind ? "LuaConv.Push(L, r);" : "LuaConv.PushAny(L, r);").Append('\n');
                 _sb.Append(ind).Append("return 2;\n");
                 return;
             }
