@@ -139,6 +139,23 @@ public class RoutineTests : EngineTest
         Assert.False(host.StartRoutine(Forever(ticks)).IsRunning);
     }
 
+    public sealed class StartsInAwake : ScriptComponent
+    {
+        public Routine? Routine;
+        public readonly List<int> Ticks = new();
+
+        protected override void Awake() => Routine = StartRoutine(Forever(Ticks));
+    }
+
+    [Fact]
+    public void A_routine_can_start_in_awake()
+    {
+        var c = new SceneObject().AddComponent<StartsInAwake>();
+        Assert.True(c.Routine!.IsRunning);
+        Frame();
+        Assert.Equal(new[] { 0, 1 }, c.Ticks);
+    }
+
     static IEnumerator Throws()
     {
         yield return null;

@@ -26,12 +26,13 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset();
         Render = null;
-        ResetHooks?.Invoke();
+        Rendering.Camera.ResetAll();
+        Rendering.Light.ResetAll();
+        Rendering.Renderer.ResetAll();
+        Rendering.Shader.ResetGlobals();
+        Rendering.Material.ResetDefault();
         InStep = false;
     }
-
-    /// <summary>Other engine areas clear their static state here on Reset.</summary>
-    internal static event Action? ResetHooks;
 
     /// <summary>Runs one frame.</summary>
     public static void Step()

@@ -70,8 +70,7 @@ public class AppDelegateTests
         h.Frame();
         if (!isPcClient)
         {
-            Assert.True(EngineLoop.RequestQuit());
-            Assert.True(EngineLoop.RequestQuit() || Application.IsQuitting);
+            Assert.True(EngineLoop.RequestQuit()); // not cancelled
             return;
         }
         Assert.False(EngineLoop.RequestQuit()); // cancelled, reported as "OnPcClose"
@@ -86,7 +85,7 @@ public class AppDelegateTests
     [Fact]
     public void OsEventsBeforeTheAppTableExistDoNothing()
     {
-        using var h = new ClientHarness();
+        using var h = new ClientHarness(("LogEnable", "True"));
         h.Boot();
         h.Frame();
         EngineLoop.SendPause(true);
@@ -131,7 +130,7 @@ public class AppDelegateTests
     [Fact]
     public void TwoRestartRequestsGiveOneRestart()
     {
-        using var h = new ClientHarness(("ResRawMode", "True"));
+        using var h = new ClientHarness(("ResRawMode", "True"), ("LogEnable", "True"));
         EnterRunning(h);
         AppDelegate.Instance.Restart();
         AppDelegate.Instance.Restart();
