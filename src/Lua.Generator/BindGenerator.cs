@@ -250,6 +250,7 @@ public sealed class BindGenerator : IIncrementalGenerator
         public int LuaArgs;              // Lua arguments besides self
         public bool Variadic;
         public int UseParams;            // how many declared params are given
+        public int Indexer;              // 1 getter, 2 setter of an indexer
         public int Results => (Result != null ? 1 : 0) + Params.Count(p => p.IsOut);
     }
 
@@ -605,7 +606,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             // constructor
             string ctor = "null";
             bool canNew = !_e.NoCtor && !_t.IsAbstract && !_t.IsStatic && _t.TypeKind != TypeKind.Interface
-                && !DerivesFrom(_t, "V3D.Engine.Component") && Visible(".ctor");
+                && !DerivesFrom(_t, "V3D.Engine.Component");
             if (canNew)
             {
                 var forms = new List<Form>();
@@ -671,7 +672,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             for (int use = total; use >= 0; use--)
             {
                 var given = ps.Take(use).ToList();
-                if (ps.Skip(use).Any(p => p.IsOut || (!p.Optional && !p.IsParams))) break;
+                if (ps.Skip(use).Any(p => p.IsOut || p.IsParams || !p.Optional)) break;
                 var f = new Form
                 {
                     Call = call,
@@ -682,6 +683,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                     Result = result,
                     UseParams = use,
                     Variadic = given.Count > 0 && given[given.Count - 1].IsParams,
+                    Indexer = m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } ? (m.MethodKind == MethodKind.PropertyGet ? 1 : 2) : 0,
                 };
                 f.LuaArgs = given.Count(p => !p.IsOut) - (f.Variadic ? 1 : 0);
                 add(name, isStatic, f);
@@ -773,11 +775,11 @@ public sealed class BindGenerator : IIncrementalGenerator
             if (f.IsCtor) target = f.Call + "(" + string.Join(", ", args) + ")";
             else if (f.IsExt) target = f.Call + "(" + string.Join(", ", new[] { self! }.Concat(args)) + ")";
             else if (f.IsStatic) target = _tn + "." + f.Call + "(" + string.Join(", ", args) + ")";
-            else if (f.Call == "get_Item" || f.Call == "set_Item")
+            else if (f.Indexer != 0)
             {
-                int nIdx = f.Call == "get_Item" ? args.Count : args.Count - 1;
+                int nIdx = f.Indexer == 1 ? args.Count : args.Count - 1;
                 string idx = string.Join(", ", args.Take(nIdx));
-                target = f.Call == "get_Item" ? $"{self}[{idx}]" : $"{self}[{idx}] = {args[args.Count - 1]}";
+                target = f.Indexer == 1 ? $"{self}[{idx}]" : $"{self}[{idx}] = {args[args.Count - 1]}";
             }
             else target = self + "." + f.Call + "(" + string.Join(", ", args) + ")";
 
