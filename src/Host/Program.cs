@@ -1,1 +1,38 @@
-return 0;
+using V3D.Engine;
+using V3D.Engine.Raylib;
+using V3D.Host;
+
+HostOptions options;
+try
+{
+    options = HostOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("v3dclient: " + e.Message);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+// TODO(lead): the client's root component; enable once V3D.Client.V3DClient is on main:
+// var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
+var app = new HostApp(options);
+
+RaylibWindow? window = null;
+try
+{
+    if (!options.Headless)
+        window = RaylibWindow.Open(Screen.Width, Screen.Height, "v3dclient", options.ScreenshotPath);
+    app.Start();
+    int code = app.Run(window == null ? null : new RaylibHostWindow(window));
+    return code;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("v3dclient: " + e);
+    return 1;
+}
+finally
+{
+    window?.Dispose();
+}
