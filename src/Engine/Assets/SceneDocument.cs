@@ -12,7 +12,9 @@
 //   "scale":     [x, y, z]                     local scale, default [1, 1, 1]
 //   "camera":    { "fov": 60, "orthographic": false, "size": 5, "near": 0.3, "far": 1000,
 //                  "clearFlags": "Skybox" | "SolidColor" | "Depth" | "Nothing",
-//                  "background": [r, g, b, a], "depth": 0 }
+//                  "background": [r, g, b, a], "depth": 0,
+//                  "rect": [x, y, width, height],          normalised viewport, default [0, 0, 1, 1]
+//                  "cullingMask": -1 or ["Default", ...] } layer bits, or the names of the layers drawn
 //   "light":     { "type": "Directional" | "Point" | "Spot", "color": [r, g, b, a], "intensity": 1 }
 //   "primitive": { "type": "Cube" | "Sphere" | "Plane", "color": [r, g, b, a] }
 //   "children":  [ OBJECT, ... ]              parented to this object, local placement kept
@@ -53,6 +55,8 @@ public static class SceneDocument
         public bool Orthographic;
         public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
         public Color? Background;
+        public Rect? Rect;
+        public int? CullingMask;
     }
 
     sealed class LightDef
@@ -164,6 +168,8 @@ public static class SceneDocument
                 case "depth": c.Depth = Number(p.Value, at); break;
                 case "clearFlags": c.ClearFlags = Enum<CameraClearFlags>(p.Value, at); break;
                 case "background": c.Background = ColorValue(p.Value, at); break;
+                case "rect": c.Rect = RectValue(p.Value, at); break;
+                case "cullingMask": c.CullingMask = Mask(p.Value, at); break;
                 default: throw Error(at, "unknown key");
             }
         }
@@ -237,6 +243,8 @@ public static class SceneDocument
             cam.Depth = cd.Depth;
             cam.ClearFlags = cd.ClearFlags;
             if (cd.Background is { } bg) cam.BackgroundColor = bg;
+            if (cd.Rect is { } rect) cam.Rect = rect;
+            if (cd.CullingMask is { } mask) cam.CullingMask = mask;
         }
         if (n.Light is { } ld)
         {
@@ -285,6 +293,22 @@ public static class SceneDocument
         if (len is not (3 or 4)) throw Error(path, "expected [r, g, b] or [r, g, b, a]");
         float C(int i) => Number(e[i], $"{path}[{i}]", 0, 1);
         return new Color(C(0), C(1), C(2), len == 4 ? C(3) : 1);
+    }
+
+    static Rect RectValue(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) throw Error(path, "expected [x, y, width, height]");
+        float C(int i) => Number(e[i], $"{path}[{i}]", 0, 1);
+        return new Rect(C(0), C(1), C(2), C(3));
+    }
+
+    static int Mask(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int bits)) return bits;
+        if (e.ValueKind != JsonValueKind.Array) throw Error(path, "expected a layer bit mask or an array of layer names");
+        int mask = 0, i = 0;
+        foreach (var item in e.EnumerateArray()) mask |= 1 << Layer(item, $"{path}[{i++}]");
+        return mask;
     }
 
     static int Layer(JsonElement e, string path)
