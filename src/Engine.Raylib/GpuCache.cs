@@ -8,6 +8,9 @@ namespace V3D.Engine.Raylib;
 sealed unsafe class GpuCache : IDisposable
 {
     const int GlFloat = 0x1406;
+    const int GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlWrapS = 0x2802, GlWrapT = 0x2803;
+    const int GlNearest = 0x2600, GlLinear = 0x2601;
+    const int GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
     const int KeepUnusedFrames = 300;
 
     internal sealed class GpuMesh
@@ -25,6 +28,8 @@ sealed unsafe class GpuCache : IDisposable
     {
         public uint Id;
         public int Width, Height, Version, LastUsed;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
     }
 
     readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -55,25 +60,25 @@ sealed unsafe class GpuCache : IDisposable
 
     static void Upload(Mesh mesh, GpuMesh g)
     {
-        Vector3[] vertices = mesh.Vertices;
-        Vector3[] normals = mesh.Normals;
-        Vector2[] uv = mesh.UV;
-        int[] triangles = mesh.Triangles;
+        ReadOnlySpan<Vector3> vertices = mesh.VertexSpan;
+        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
+        ReadOnlySpan<Vector2> uv = mesh.UVSpan;
+        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
         int n = vertices.Length;
-        if (n == 0 || triangles.Length < 3) return;
+        int triCount = triangles.Length - triangles.Length % 3;
+        if (n == 0 || triCount == 0) return;
         bool hasNormals = normals.Length == n;
         bool hasUv = uv.Length == n;
-        int triCount = triangles.Length - triangles.Length % 3;
-        foreach (int t in triangles.AsSpan(0, triCount))
+        foreach (int t in triangles[..triCount])
             if ((uint)t >= (uint)n) return; // a broken index list draws nothing rather than reading past the buffers
 
         // 16-bit indices while they fit; larger meshes are drawn unindexed.
         g.Indexed = n <= ushort.MaxValue + 1;
         if (!g.Indexed)
         {
-            vertices = Expand(vertices, triangles, triCount);
-            if (hasNormals) normals = Expand(normals, triangles, triCount);
-            if (hasUv) uv = Expand(uv, triangles, triCount);
+            vertices = Expand(vertices, triangles[..triCount]);
+            if (hasNormals) normals = Expand(normals, triangles[..triCount]);
+            if (hasUv) uv = Expand(uv, triangles[..triCount]);
         }
 
         var buffers = new List<uint>(4);
@@ -103,10 +108,10 @@ sealed unsafe class GpuCache : IDisposable
         return id;
     }
 
-    static T[] Expand<T>(T[] values, int[] triangles, int count)
+    static T[] Expand<T>(ReadOnlySpan<T> values, ReadOnlySpan<int> triangles)
     {
-        var r = new T[count];
-        for (int i = 0; i < count; i++) r[i] = values[triangles[i]];
+        var r = new T[triangles.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = values[triangles[i]];
         return r;
     }
 
@@ -127,7 +132,7 @@ sealed unsafe class GpuCache : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>The GL texture of a Texture2D; 0 when it has no pixels.</summary>
+    /// <summary>The GL texture of a Texture2D.</summary>
     public uint Texture(Texture2D texture)
     {
         if (!_textures.TryGetValue(texture, out var g))
@@ -136,16 +141,11 @@ sealed unsafe class GpuCache : IDisposable
             _textures.Add(texture, g);
         }
         g.LastUsed = _frame;
-        if (g.Version != texture.Version)
+        if (g.Version != texture.Version || g.Filter != texture.FilterMode || g.Wrap != texture.WrapMode)
         {
-            Color32[] pixels = texture.GetPixels32();
             int w = texture.Width, h = texture.Height;
-            if (w <= 0 || h <= 0 || pixels.Length != w * h)
-            {
-                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                g.Id = 0;
-            }
-            else fixed (Color32* p = pixels)
+            // Rows bottom first, as GL reads them.
+            fixed (Color32* p = texture.PixelSpan)
             {
                 if (g.Id != 0 && g.Width == w && g.Height == h)
                     Rlgl.UpdateTexture(g.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
@@ -153,13 +153,19 @@ sealed unsafe class GpuCache : IDisposable
                 {
                     if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
                     g.Id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                    Rlgl.TextureParameters(g.Id, 0x2800 /* mag filter */, 0x2601 /* linear */);
-                    Rlgl.TextureParameters(g.Id, 0x2801 /* min filter */, 0x2601);
                 }
             }
+            int filter = texture.FilterMode == FilterMode.Point ? GlNearest : GlLinear;
+            int wrap = texture.WrapMode switch { TextureWrapMode.Clamp => GlClampToEdge, TextureWrapMode.Mirror => GlMirroredRepeat, _ => GlRepeat };
+            Rlgl.TextureParameters(g.Id, GlMagFilter, filter);
+            Rlgl.TextureParameters(g.Id, GlMinFilter, filter);
+            Rlgl.TextureParameters(g.Id, GlWrapS, wrap);
+            Rlgl.TextureParameters(g.Id, GlWrapT, wrap);
             g.Width = w;
             g.Height = h;
             g.Version = texture.Version;
+            g.Filter = texture.FilterMode;
+            g.Wrap = texture.WrapMode;
             TextureUploads++;
         }
         return g.Id;

@@ -12,6 +12,7 @@ sealed class SceneRenderer : IDisposable
     readonly LitShader _shader = new();
     readonly GpuCache _cache = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<Camera> _cameras = new();
 
     internal GpuCache Cache => _cache;
 
@@ -23,11 +24,12 @@ sealed class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
 
         _renderers.Clear();
-        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
-            if (r.Enabled && r.SceneObject.ActiveInHierarchy) _renderers.Add(r);
+        foreach (var r in Renderer.ActiveRenderers)
+            if (r is MeshRenderer m && m.IsVisible) _renderers.Add(m);
         var light = FindLight();
 
-        foreach (var camera in Camera.AllCameras)
+        Camera.GetAllCameras(_cameras);
+        foreach (var camera in _cameras)
             DrawCamera(camera, width, height, light);
 
         Rlgl.DisableScissorTest();
@@ -39,8 +41,8 @@ sealed class SceneRenderer : IDisposable
 
     static Light? FindLight()
     {
-        foreach (var l in EngineObject.FindObjectsOfType<Light>())
-            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) return l;
+        foreach (var l in Light.ActiveLights)
+            if (l.Type == LightType.Directional) return l;
         return null;
     }
 

@@ -79,7 +79,8 @@ public sealed class HostApp
             }
             if (pacer != null) nextTick = Pace(pacer, nextTick);
         }
-        EngineLoop.Shutdown();
+        // Destroy path: every object is destroyed (OnDisable, OnDestroy) and the engine left clean.
+        EngineLoop.Reset();
         return 0;
     }
 

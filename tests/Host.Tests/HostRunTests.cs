@@ -91,7 +91,6 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(6, window.Polls);
         Assert.Equal(5, app.FramesRun);
         Assert.Equal(2, QuitProbe.Quits);
-        Assert.True(Application.IsQuitting);
     }
 
     [Fact]
