@@ -1,1 +1,1 @@
-return 0;
+return V3D.Pack.PackCli.Run(args, Console.Out, Console.Error);

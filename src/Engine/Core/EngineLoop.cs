@@ -26,12 +26,26 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset();
         Render = null;
-        ResetHooks?.Invoke();
+        Rendering.Camera.ResetAll();
+        Rendering.Light.ResetAll();
+        Rendering.Renderer.ResetAll();
+        Rendering.Shader.ResetGlobals();
+        Rendering.Material.ResetDefault();
         InStep = false;
     }
 
-    /// <summary>Other engine areas clear their static state here on Reset.</summary>
-    internal static event Action? ResetHooks;
+    /// <summary>Ends the run: every object is destroyed (OnDisable and OnDestroy run), routines and invokes stop,
+    /// log entries queued by other threads are raised.</summary>
+    public static void Shutdown()
+    {
+        if (InStep) throw new InvalidOperationException("EngineLoop.Shutdown cannot run inside a frame");
+        EngineLog.BindMainThread();
+        EngineLog.DrainPending();
+        World.Reset();
+        Routines.Reset();
+        Invokes.Reset();
+        EngineLog.DrainPending();
+    }
 
     /// <summary>Runs one frame.</summary>
     public static void Step()

@@ -376,6 +376,15 @@ public sealed class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++) CollectTagged(children[i].SceneObject, tag, results);
     }
 
+    /// <summary>A new object named after the type, with a mesh filter holding the built-in mesh and a mesh renderer with the default material.</summary>
+    public static SceneObject CreatePrimitive(PrimitiveType type)
+    {
+        var go = new SceneObject(type.ToString());
+        go.AddComponent<Rendering.MeshFilter>().Mesh = Rendering.Mesh.GetBuiltin(type);
+        go.AddComponent<Rendering.MeshRenderer>().SharedMaterial = Rendering.Material.Default;
+        return go;
+    }
+
     internal void CopySettingsFrom(SceneObject source)
     {
         _activeSelf = source._activeSelf;

@@ -10,7 +10,8 @@ public partial class ScriptComponent
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!_live)
+        // Allowed from Awake too: the object is active and the component enabled, OnEnable just has not run yet.
+        if (_destroyed || _destroying || _sceneObject is null || !_sceneObject._activeInHierarchy || !Enabled)
         {
             EngineLog.LogError("cannot start a routine on '" + Name + "': the component is not active and enabled");
             var dead = new Routine(this, routine);

@@ -46,7 +46,9 @@ internal static class Invokes
         {
             Owner = owner,
             Name = name,
-            Call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method),
+            Call = method.ReturnType == typeof(void)
+                ? (Action)Delegate.CreateDelegate(typeof(Action), owner, method)
+                : () => method.Invoke(owner, null),
             Due = Time.GameTimeAsDouble + Math.Max(0f, delay),
             Rate = rate,
             Repeat = repeat && rate > 0f,
