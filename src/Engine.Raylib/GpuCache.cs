@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Mesh = V3D.Engine.Rendering.Mesh;
+using Texture2D = V3D.Engine.Rendering.Texture2D;
 using V3D.Engine.Rendering;
 
 namespace V3D.Engine.Raylib;

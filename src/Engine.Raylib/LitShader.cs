@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = V3D.Engine.Color;
 
 namespace V3D.Engine.Raylib;
 

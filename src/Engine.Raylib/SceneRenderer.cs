@@ -1,4 +1,8 @@
 using Raylib_cs;
+using Camera = V3D.Engine.Rendering.Camera;
+using Material = V3D.Engine.Rendering.Material;
+using Texture2D = V3D.Engine.Rendering.Texture2D;
+using Color = V3D.Engine.Color;
 using V3D.Engine.Rendering;
 
 namespace V3D.Engine.Raylib;

@@ -79,8 +79,7 @@ public sealed class HostApp
             }
             if (pacer != null) nextTick = Pace(pacer, nextTick);
         }
-        // Destroy path: every object is destroyed (OnDisable, OnDestroy) and the engine left clean.
-        EngineLoop.Reset();
+        EngineLoop.Shutdown();
         return 0;
     }
 

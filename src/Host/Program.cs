@@ -14,9 +14,7 @@ catch (ArgumentException e)
     return 2;
 }
 
-// TODO(lead): the client's root component; enable once V3D.Client.V3DClient is on main:
-// var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
-var app = new HostApp(options);
+var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
 
 RaylibWindow? window = null;
 try

@@ -82,12 +82,14 @@ public sealed class WindowTests : IDisposable
             return shot.At(p.x, p.y);
         }
 
+        // Lit, so only the hue is certain: the own channel clearly above the other two.
+        static bool Dominant(float own, float a, float b) => own > 0.2f && own > 2 * a && own > 2 * b;
         var red = At("Red Cube");
         var green = At("Green Sphere");
         var blue = At("Blue Cube");
-        Assert.True(red.r > red.g + 0.3f && red.r > red.b + 0.3f, $"red cube is {red}");
-        Assert.True(green.g > green.r + 0.3f && green.g > green.b + 0.3f, $"green sphere is {green}");
-        Assert.True(blue.b > blue.r + 0.3f && blue.b > blue.g + 0.2f, $"blue cube is {blue}");
+        Assert.True(Dominant(red.r, red.g, red.b), $"red cube is {red}");
+        Assert.True(Dominant(green.g, green.r, green.b), $"green sphere is {green}");
+        Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
         shot.AssertColour(cam.BackgroundColor, 2, shot.Height - 3, "sky in the top-left corner");
         var ground = cam.WorldToScreenPoint(new Vector3(0, 0, -3));
         var g = shot.At(ground.x, ground.y);
