@@ -1,0 +1,17 @@
+namespace V3D.Client;
+
+/// <summary>Messages from the host platform and the publisher-SDK bridge.</summary>
+public sealed class SdkHelper : Singleton<SdkHelper>
+{
+    private readonly Queue<string> mMessages = new();
+
+    public static SdkHelper GetInstance() => Instance;
+
+    public void Start() { }
+
+    public void Update() { }
+
+    public void Stop() => mMessages.Clear();
+
+    public void OnNativeMessage(string message) => mMessages.Enqueue(message);
+}

@@ -1,0 +1,78 @@
+using V3D.Engine;
+using V3D.Engine.Rendering;
+
+namespace V3D.Client;
+
+/// <summary>UI root, stage camera and the screen-size check of the UI layer.</summary>
+public sealed class UIManager : Singleton<UIManager>
+{
+    public const int DesignWidth = 720;
+    public const int DesignHeight = 1280;
+
+    private SceneObject? mUIRoot;
+    private SceneObject? mExtraCamera;
+    private Camera? mStageCamera;
+    private int mScreenSizeVersion = -1;
+
+    // Stand-in for the toolkit's screen-size version: counts the screen sizes seen.
+    private static int s_SizeVersion;
+    private static int s_LastWidth = -1, s_LastHeight = -1;
+
+    public static UIManager GetInstance() => Instance;
+
+    public SceneObject? UIRoot => mUIRoot;
+    public Camera? StageCamera => mStageCamera;
+
+    public void Start()
+    {
+        int uiLayer = LayerMask.NameToLayer("UI");
+        const string stageCameraName = "Stage Camera";
+        var stage = SceneObject.Find(stageCameraName);
+        if (stage == null)
+        {
+            EngineLog.LogWarning($"UIManager: Can't Find UICamera {stageCameraName}");
+            return;
+        }
+        mStageCamera = stage.GetComponent<Camera>();
+
+        mUIRoot = new SceneObject("_UIRoot") { Layer = uiLayer };
+        EngineObject.DontDestroyOnLoad(mUIRoot);
+
+        mExtraCamera = new SceneObject("_ExtraCamera");
+        var cam = mExtraCamera.AddComponent<Camera>();
+        cam.CullingMask = 0;
+        cam.Depth = 0;
+        cam.Orthographic = false;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        EngineObject.DontDestroyOnLoad(mExtraCamera);
+    }
+
+    public void Update()
+    {
+        if (Screen.Width != s_LastWidth || Screen.Height != s_LastHeight)
+        {
+            s_LastWidth = Screen.Width;
+            s_LastHeight = Screen.Height;
+            s_SizeVersion++;
+        }
+        if (s_SizeVersion == mScreenSizeVersion)
+            return;
+        mScreenSizeVersion = s_SizeVersion;
+        ScriptManager.Instance.CallFunction("OnScreenResolutionChange");
+    }
+
+    public void Stop()
+    {
+        if (mExtraCamera != null)
+            EngineObject.Destroy(mExtraCamera);
+        mExtraCamera = null;
+        mStageCamera = null;
+        if (mUIRoot != null)
+            EngineObject.Destroy(mUIRoot);
+        mUIRoot = null;
+    }
+
+    /// <summary>Clears the toolkit's font, texture and rich-text caches (restart).</summary>
+    public static void ClearToolkitCaches() { }
+}

@@ -1,0 +1,108 @@
+namespace V3D.Engine;
+
+/// <summary>
+/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
+/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
+/// queued and due delayed destroys.
+/// </summary>
+public static class EngineLoop
+{
+    /// <summary>Raised once a frame after LateUpdate; the window backend draws here.</summary>
+    public static event Action? Render;
+
+    public static bool InStep { get; private set; }
+
+    /// <summary>Destroys every object and returns the engine to a clean start: fresh scene, clock readings, log and application state.</summary>
+    public static void Reset()
+    {
+        EngineLog.BindMainThread();
+        Application.Reset();
+        EngineLog.Reset();
+        World.Reset();
+        Routines.Reset();
+        Invokes.Reset();
+        SceneManager.Reset();
+        LayerMask.ResetNames();
+        Screen.Reset();
+        Time.Reset();
+        Render = null;
+        Rendering.Camera.ResetAll();
+        Rendering.Light.ResetAll();
+        Rendering.Renderer.ResetAll();
+        Rendering.Shader.ResetGlobals();
+        Rendering.Material.ResetDefault();
+        InStep = false;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        if (InStep) throw new InvalidOperationException("EngineLoop.Step cannot run inside a frame");
+        InStep = true;
+        try
+        {
+            EngineLog.BindMainThread();
+            EngineLog.DrainPending();
+            Time.BeginFrame();
+            World.RunStarts();
+            World.UpdateList.RunUpdate();
+            Routines.RunFramePhase();
+            Invokes.Run();
+            World.LateUpdateList.RunLateUpdate();
+            var render = Render;
+            if (render is not null)
+            {
+                try { render(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+            Routines.RunEndOfFramePhase();
+            World.ProcessDestroys();
+        }
+        finally
+        {
+            InStep = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, advancing a manual clock by <paramref name="secondsPerFrame"/> before each.</summary>
+    public static void Run(int frames, ManualClock clock, double secondsPerFrame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Advance(secondsPerFrame);
+            Step();
+        }
+    }
+
+    /// <summary>Tells every active, enabled script that the application was paused or resumed.</summary>
+    public static void SendPause(bool paused)
+    {
+        Application.IsPaused = paused;
+        World.LiveList.ForEach(static (c, p) => c.RunPause(p), paused);
+    }
+
+    /// <summary>Tells every active, enabled script that the application gained or lost focus.</summary>
+    public static void SendFocus(bool focused)
+    {
+        Application.IsFocused = focused;
+        World.LiveList.ForEach(static (c, f) => c.RunFocus(f), focused);
+    }
+
+    /// <summary>Calls OnApplicationQuit on every active, enabled script; true unless one of them called Application.CancelQuit().</summary>
+    public static bool RequestQuit()
+    {
+        Application.QuitCancelled = false;
+        World.LiveList.ForEach(static (c, _) => c.RunQuit(), 0);
+        if (Application.QuitCancelled)
+        {
+            Application.QuitCancelled = false;
+            Application.QuitRequested = false;
+            return false;
+        }
+        Application.IsQuitting = true;
+        return true;
+    }
+
+    /// <summary>Raises Application.LowMemory.</summary>
+    public static void SendLowMemory() => Application.RaiseLowMemory();
+}
