@@ -85,6 +85,26 @@ public static class AssetCodecs
         return slash >= 0 ? asset[(slash + 1)..] : asset;
     }
 
+    /// <summary>
+    /// Checks source bytes of a kind and returns the bytes a bundle stores (meshes and navigation data become
+    /// binary; the rest is stored as given). Descriptor types need not be registered here.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a valid asset of that kind.</exception>
+    public static byte[] Compile(AssetKind kind, byte[] source)
+    {
+        switch (kind)
+        {
+            case AssetKind.Mesh: return CompileMesh(source);
+            case AssetKind.NavMesh: return CompileNavMesh(source);
+            case AssetKind.Descriptor: DecodeDescriptor(source, false); return source;
+            case AssetKind.Scene:
+                using (ParseJson(source)) return source;
+            default:
+                Decode(kind, source);
+                return source;
+        }
+    }
+
     // ------------------------------------------------------------------ payloads
 
     internal sealed record TexturePayload(int Width, int Height, byte[] Rgba);
@@ -522,14 +542,14 @@ public static class AssetCodecs
         return new ShaderPayload(n.GetString()!, text);
     }
 
-    static DescriptorPayload DecodeDescriptor(byte[] bytes)
+    static DescriptorPayload DecodeDescriptor(byte[] bytes, bool needRegistered = true)
     {
         using var doc = ParseJson(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
             throw new InvalidDataException("a descriptor must be a JSON object with a \"type\"");
         string type = t.GetString()!;
-        if (!DescriptorAsset.IsRegistered(type)) throw new InvalidDataException($"unknown descriptor type \"{type}\"");
+        if (needRegistered && !DescriptorAsset.IsRegistered(type)) throw new InvalidDataException($"unknown descriptor type \"{type}\"");
         string? name = null;
         JsonElement fields = default;
         foreach (var p in root.EnumerateObject())

@@ -112,20 +112,36 @@ public static class BundleFormat
             throw new InvalidDataException($"no bundle header at offset {offset} (file is {fileLength} bytes)");
         Span<byte> header = stackalloc byte[HeaderSize];
         ReadExactly(file, header, offset);
+        var (indexLength, indexCrc, dataLength) = ReadHeader(header, offset, fileLength - offset - HeaderSize);
+        var index = new byte[indexLength];
+        ReadExactly(file, index, offset + HeaderSize);
+        if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("bundle index is corrupt");
+        return ParseIndex(index, offset + HeaderSize + indexLength, dataLength);
+    }
+
+    /// <summary>Reads and checks the header and index of a bundle held in memory.</summary>
+    /// <exception cref="InvalidDataException">Truncated, corrupt, or not a bundle at that offset.</exception>
+    public static BundleIndex ReadIndex(ReadOnlySpan<byte> bytes, int offset = 0)
+    {
+        if (offset < 0 || offset > bytes.Length - HeaderSize)
+            throw new InvalidDataException($"no bundle header at offset {offset} ({bytes.Length} bytes)");
+        var (indexLength, indexCrc, dataLength) = ReadHeader(bytes.Slice(offset, HeaderSize), offset, bytes.Length - offset - HeaderSize);
+        var index = bytes.Slice(offset + HeaderSize, (int)indexLength);
+        if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("bundle index is corrupt");
+        return ParseIndex(index, offset + HeaderSize + indexLength, dataLength);
+    }
+
+    static (uint IndexLength, uint IndexCrc, long DataLength) ReadHeader(ReadOnlySpan<byte> header, long offset, long room)
+    {
         if (!header[..4].SequenceEqual(Magic)) throw new InvalidDataException($"no bundle magic at offset {offset}");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
         if (version != Version) throw new InvalidDataException($"bundle version {version} is not supported");
         uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
         uint indexCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
         ulong dataLength = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
-        long room = fileLength - offset - HeaderSize;
         if (indexLength > MaxIndexBytes || indexLength > room || dataLength > (ulong)(room - indexLength))
             throw new InvalidDataException("bundle is truncated");
-
-        var index = new byte[indexLength];
-        ReadExactly(file, index, offset + HeaderSize);
-        if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("bundle index is corrupt");
-        return ParseIndex(index, offset + HeaderSize + indexLength, (long)dataLength);
+        return (indexLength, indexCrc, (long)dataLength);
     }
 
     static BundleIndex ParseIndex(ReadOnlySpan<byte> b, long dataStart, long dataLength)
