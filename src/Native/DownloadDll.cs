@@ -74,8 +74,7 @@ public static class DownloadDll
     {
         var core = Find(handle);
         if (core == null) return false;
-        var key = DownloadSignature.ImportPublicKey(publicKey, out var error);
-        if (key == null) GameToolDll.Log("DownloadManager: " + error + "; every download will be refused");
+        var key = DownloadSignature.ImportPublicKey(publicKey, out _);
         core.SetKey(key);
         return key != null;
     }

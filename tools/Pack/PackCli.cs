@@ -29,9 +29,10 @@ public static class PackCli
             }
             if (rest.Count == 0 || rest[0] is "-h" or "--help")
             {
-                output.WriteLine(Usage);
+                output.WriteLine(Usage + FileLists.FileListCommands.Usage);
                 return rest.Count == 0 ? 2 : 0;
             }
+            if (FileLists.FileListCommands.Run(rest, output) is int done) return done;
             switch (rest[0], rest.Count)
             {
                 case ("config-encode", 3):

@@ -1,4 +1,6 @@
+using System.Globalization;
 using V3D.Engine;
+using V3D.Native;
 
 namespace V3D.Client;
 
@@ -16,87 +18,145 @@ public sealed class AssetDownloadInfo
     public string FileName = "";
     public ulong Crc32;
     public string Crc32Str = "";
-    public int FileSize;
+    public long FileSize;
     public int Priority;
     public int PrefixBytesCount;
     public DownloadState State;
     public bool IsSuccess;
     public int RetryCount;
 
+    internal AssetDownloadManager? mOwner;
+
     public bool IsFinish => State == DownloadState.Finish;
 
     public float Progress => State switch
     {
+        DownloadState.None => 0f,
         DownloadState.Finish => 1f,
-        _ => 0f,
+        _ => mOwner?.GetDownloadProgress(BundleName) ?? 0f,
     };
 }
 
 /// <summary>
-/// The download items of the file-list comparison and the bundle tests the asset manager fronts. This is the
-/// part the asset manager uses; the transfers themselves come with the downloader, until then a started item
-/// waits for <see cref="OnDownloadCallBack"/>.
+/// Compares the server's file list with the asset database on a thread of its own and keeps one download item
+/// per bundle to fetch; retries failed downloads, records finished ones in the asset database and reports the
+/// first bundle that cannot be fetched to the scripts. One manager per start of the asset manager.
+///
+/// Server file list: lines "bundle|file|size|crc|prefix|priority" separated by LF, CR or both; size is a 64-bit
+/// byte count, crc an unsigned decimal. Empty lines, lines of another field count or with numbers that do not
+/// parse, and lines whose file name is rooted or climbs out of its folder are skipped.
 /// </summary>
 public sealed class AssetDownloadManager
 {
+    public const int MaxAttempts = 3;
+
     private readonly Dictionary<string, AssetDownloadInfo> mDownloadItemMap = new(StringComparer.Ordinal);
-    private readonly List<string> mItemOrder = new();
+    private readonly List<AssetDownloadInfo> mItemOrder = new();
     private readonly object mLock = new();
     private Thread? mCompareFileListThread;
-    private volatile bool mCompareFileListDone;
+    private bool mCompareFileListDone;
     private string mFileList = "";
+    private readonly AssetDownloader mDownloader;
     private int mDownloadPriority;
+    private bool mIsFirstTimeFailedToDownloadAsset = true;
 
-    public static AssetDownloadManager? GetInstance() => AssetManager.Instance.GetDonwloadManager();
+    public AssetDownloadManager() => mDownloader = new AssetDownloader(this);
 
-    public void Start() { }
+    public static bool GlobalInit() => DownloadDll.DownloadManager_GlobalInit();
 
-    public void Update() { }
+    public static bool GlobalCleanUp() => DownloadDll.DownloadManager_GlobalCleanup();
 
-    public void Stop() => StopCompareFileList();
+    internal AssetDownloader Downloader => mDownloader;
+
+    internal Thread? CompareThread => mCompareFileListThread;
+
+    public void Start() => mDownloader.Start();
+
+    public void Update() => mDownloader.Update();
+
+    public void Stop()
+    {
+        StopCompareFileList();
+        mDownloader.Stop();
+    }
+
+    // ------------------------------------------------------------------ comparison
 
     public void StartCompareFileList(string fileList)
     {
         if (mCompareFileListThread != null)
             return;
         mFileList = fileList ?? "";
-        mCompareFileListDone = false;
+        Volatile.Write(ref mCompareFileListDone, false);
         var local = AssetPathCache.Instance.GetAllFileCrc();
-        mCompareFileListThread = new Thread(() => CompareFileList(local)) { IsBackground = true, Name = "file list comparison" };
+        int priority = mDownloadPriority;
+        mCompareFileListThread = new Thread(() => _CompareFileList(local, priority)) { IsBackground = true, Name = "file list comparison" };
         mCompareFileListThread.Start();
     }
 
-    private void CompareFileList(Dictionary<string, string?> local)
+    private void _CompareFileList(Dictionary<string, string?> local, int downloadPriority)
     {
+        int bad = 0;
         try
         {
-            foreach (var raw in mFileList.Split('\n', '\r'))
+            var f = new string[6];
+            foreach (var line in new LineReader(mFileList, false))
             {
-                if (raw.Length == 0)
+                if (line.Length == 0 || !AssetPathCache.Split(line, f))
                     continue;
-                var f = raw.Split('|');
-                if (f.Length != 6 || !int.TryParse(f[5], out int priority) || !int.TryParse(f[2], out int size)
-                    || !ulong.TryParse(f[3], out ulong crc) || !int.TryParse(f[4], out int prefix))
+                if (!int.TryParse(f[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int priority))
+                {
+                    bad++;
                     continue;
-                if (priority >= mDownloadPriority && local.TryGetValue(f[0], out var localCrc) && localCrc == f[3])
+                }
+                if (priority >= downloadPriority && local.TryGetValue(f[0], out var localCrc) && localCrc == f[3])
                     continue;
+                if (!long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long size)
+                    || !ulong.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)
+                    || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int prefix))
+                {
+                    bad++;
+                    continue;
+                }
+                if (!IsSafeFileName(f[1]))
+                {
+                    EngineLog.LogError($"AssetDownloadManager: refused file name \"{f[1]}\" of bundle {f[0]}: it must stay inside the bundle folder");
+                    continue;
+                }
                 lock (mLock)
                 {
                     if (mDownloadItemMap.ContainsKey(f[0]))
                         continue;
-                    mDownloadItemMap[f[0]] = new AssetDownloadInfo
+                    var item = new AssetDownloadInfo
                     {
-                        BundleName = f[0], FileName = f[1], FileSize = size, Crc32 = crc, Crc32Str = f[3],
-                        PrefixBytesCount = prefix, Priority = priority,
+                        State = AssetDownloadInfo.DownloadState.None, BundleName = f[0], FileName = f[1], FileSize = size,
+                        Crc32 = crc, Crc32Str = f[3], PrefixBytesCount = prefix, Priority = priority, mOwner = this,
                     };
-                    mItemOrder.Add(f[0]);
+                    mDownloadItemMap.Add(f[0], item);
+                    mItemOrder.Add(item);
                 }
             }
+            if (bad > 0)
+                EngineLog.LogError($"AssetDownloadManager: {bad} lines of the server file list have numbers that do not parse; skipped");
         }
         finally
         {
-            mCompareFileListDone = true;
+            Volatile.Write(ref mCompareFileListDone, true);
         }
+    }
+
+    /// <summary>A relative name that stays below its root: not rooted, no drive or scheme, no ".." segment.</summary>
+    public static bool IsSafeFileName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name))
+            return false;
+        foreach (char c in name)
+            if (c == ':' || c < ' ')
+                return false;
+        foreach (var segment in name.Split('/', '\\'))
+            if (segment == "..")
+                return false;
+        return true;
     }
 
     public void StopCompareFileList()
@@ -105,22 +165,24 @@ public sealed class AssetDownloadManager
         mCompareFileListThread = null;
     }
 
-    public bool IsCompaireFileListFinish() => mCompareFileListDone;
+    public bool IsCompaireFileListFinish() => Volatile.Read(ref mCompareFileListDone);
+
+    // ------------------------------------------------------------------ queries
 
     public void SetDownloadPriority(int priority) => mDownloadPriority = priority;
 
-    public List<string> GetPriorityDownloadList(out int sz)
+    /// <summary>The bundles at or above the download priority, in the order they were added, and their total size.</summary>
+    public List<string> GetPriorityDownloadList(out long sz)
     {
         var list = new List<string>();
         sz = 0;
         lock (mLock)
         {
-            foreach (var name in mItemOrder)
+            foreach (var item in mItemOrder)
             {
-                var item = mDownloadItemMap[name];
                 if (item.Priority < mDownloadPriority)
                     continue;
-                list.Add(name);
+                list.Add(item.BundleName);
                 sz += item.FileSize;
             }
         }
@@ -129,26 +191,30 @@ public sealed class AssetDownloadManager
 
     public int GetDownloadPriority(string bundleName) => GetDownloadInfo(bundleName)?.Priority ?? 0;
 
-    public int GetDonwloadSize(string bundleName) => GetDownloadInfo(bundleName)?.FileSize ?? 0;
+    public long GetDonwloadSize(string bundleName) => GetDownloadInfo(bundleName)?.FileSize ?? 0;
 
     public AssetDownloadInfo? GetDownloadInfo(string name)
     {
+        if (name == null)
+            return null;
         lock (mLock)
-            return name != null && mDownloadItemMap.TryGetValue(name, out var item) ? item : null;
+            return mDownloadItemMap.GetValueOrDefault(name);
     }
 
-    /// <summary>Hands an idle item to the downloader and returns it.</summary>
+    /// <summary>Hands an idle item to the downloader; returns the item (or none without one).</summary>
     public AssetDownloadInfo? StartDownload(string name)
     {
         var item = GetDownloadInfo(name);
         if (item != null && item.State == AssetDownloadInfo.DownloadState.None)
-            item.State = AssetDownloadInfo.DownloadState.Downloading;
+            mDownloader.AddDownloadItem(item);
         return item;
     }
 
     public bool IsDownloaded(string name) => GetDownloadInfo(name)?.IsFinish ?? true;
 
     public float GetProgress(string name) => GetDownloadInfo(name)?.Progress ?? 1f;
+
+    public float GetDownloadProgress(string name) => mDownloader.GetProgress(name);
 
     public bool IsNeedUpgradeBundle(string bundleName)
     {
@@ -165,7 +231,12 @@ public sealed class AssetDownloadManager
 
     public bool IsNeedUpgradeBundleDeep(string bundleName) => IsNeedUpgradeBundle(bundleName) || IsMissingBundle(bundleName);
 
-    /// <summary>Result of one transfer (main thread).</summary>
+    // ------------------------------------------------------------------ results
+
+    // Until the script host offers the hook (merge of the script branch).
+    internal static Action<string> ReportFailure = static _ => { };
+
+    /// <summary>Result of one transfer, on the main thread inside the downloader's update.</summary>
     public void OnDownloadCallBack(string name, bool success)
     {
         var item = GetDownloadInfo(name);
@@ -179,7 +250,7 @@ public sealed class AssetDownloadManager
             return;
         }
         item.RetryCount++;
-        if (item.RetryCount < 3)
+        if (item.RetryCount < MaxAttempts)
         {
             item.State = AssetDownloadInfo.DownloadState.None;
             StartDownload(item.BundleName);
@@ -187,5 +258,110 @@ public sealed class AssetDownloadManager
         }
         item.State = AssetDownloadInfo.DownloadState.Finish;
         item.IsSuccess = false;
+        if (!mIsFirstTimeFailedToDownloadAsset)
+            return;
+        mIsFirstTimeFailedToDownloadAsset = false;
+        ReportFailure(
+            "Url = " + GameConfig.GetServerConfig("res_url") + "/android/" + item.FileName + " Bundle Name = " + item.BundleName);
     }
+}
+
+/// <summary>The native download manager's handle, its two worker threads, request URLs and save paths.</summary>
+public sealed class AssetDownloader
+{
+    /// <summary>Client key holding the public key (base64 SubjectPublicKeyInfo) that downloads are checked against.</summary>
+    public const string PublicKeyConfig = "AssetPublicKey";
+
+    public static int MaxThreadNum = 2;
+
+    // Held for the life of the process: the native side may call it at any later update.
+    private static readonly DownloadCallBack s_Callback = DownloadCallBack;
+
+    // The manager whose update is delivering results, so each handle's results reach its own manager.
+    [ThreadStatic]
+    private static AssetDownloadManager? s_Delivering;
+
+    private readonly AssetDownloadManager mOwner;
+    private nint mDownloadPtr;
+    private string? mResUrl;
+    private Thread[]? mDownloadThreads;
+
+    public AssetDownloader(AssetDownloadManager owner) => mOwner = owner;
+
+    internal nint Handle => mDownloadPtr;
+
+    internal Thread[]? Threads => mDownloadThreads;
+
+    public void Start()
+    {
+        if (mDownloadPtr == 0)
+        {
+            mDownloadPtr = DownloadDll.DownloadManager_Create();
+            DownloadDll.DownloadManager_SetDownloadCallBack(mDownloadPtr, s_Callback);
+            if (!DownloadDll.DownloadManager_SetPublicKey(mDownloadPtr, GameConfig.GetClientConfig(PublicKeyConfig, "")))
+                EngineLog.LogError($"AssetDownloader: client key {PublicKeyConfig} holds no usable public key; every download will be refused");
+            DownloadDll.DownloadManager_Start(mDownloadPtr);
+        }
+        if (mDownloadThreads == null)
+        {
+            nint handle = mDownloadPtr;
+            mDownloadThreads = new Thread[MaxThreadNum];
+            for (int i = 0; i < MaxThreadNum; i++)
+            {
+                mDownloadThreads[i] = new Thread(() => DownloadDll.DownloadManager_UpdateThread(handle)) { IsBackground = true, Name = "download " + i };
+                mDownloadThreads[i].Start();
+            }
+        }
+    }
+
+    public void Update()
+    {
+        if (mDownloadPtr == 0)
+            return;
+        var previous = s_Delivering;
+        s_Delivering = mOwner;
+        try
+        {
+            DownloadDll.DownloadManager_Update(mDownloadPtr);
+        }
+        finally
+        {
+            s_Delivering = previous;
+        }
+    }
+
+    public void Stop()
+    {
+        if (mDownloadPtr == 0)
+            return;
+        DownloadDll.DownloadManager_StopThread(mDownloadPtr);
+        if (mDownloadThreads != null)
+            foreach (var t in mDownloadThreads)
+                t.Join();
+        mDownloadThreads = null;
+        DownloadDll.DownloadManager_Stop(mDownloadPtr);
+        DownloadDll.DownloadManager_Destroy(mDownloadPtr);
+        mDownloadPtr = 0;
+    }
+
+    /// <summary>Queues one native task for the item (only while a handle exists).</summary>
+    public void AddDownloadItem(AssetDownloadInfo item)
+    {
+        if (mDownloadPtr == 0)
+            return;
+        item.State = AssetDownloadInfo.DownloadState.Downloading;
+        string url = GetResUrl() + item.FileName;
+        string savePath = AssetPathCache.PersistentRoot + item.FileName;
+        var folder = Path.GetDirectoryName(savePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+        DownloadDll.DownloadManager_AddTask(mDownloadPtr, item.BundleName, url, savePath, item.FileSize, item.Crc32);
+    }
+
+    public string GetResUrl() => mResUrl ??= GameConfig.GetServerConfig("res_url") + "android/";
+
+    public float GetProgress(string name) => mDownloadPtr == 0 ? 0f : DownloadDll.DownloadManager_GetProgress(mDownloadPtr, name);
+
+    public static void DownloadCallBack(string name, bool success) =>
+        (s_Delivering ?? AssetManager.Instance.GetDonwloadManager())?.OnDownloadCallBack(name, success);
 }

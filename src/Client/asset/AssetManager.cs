@@ -491,10 +491,10 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public int GetDownloadPriority(string bundleName) => mAssetDownloadManager?.GetDownloadPriority(bundleName) ?? 0;
 
-    public int GetDonwloadSize(string bundleName) => mAssetDownloadManager?.GetDonwloadSize(bundleName) ?? 0;
+    public long GetDonwloadSize(string bundleName) => mAssetDownloadManager?.GetDonwloadSize(bundleName) ?? 0;
 
     /// <summary>The bundle names to fetch at or above the download priority, and their total size.</summary>
-    public List<string> GetPriorityDownloadList(out int totalSize)
+    public List<string> GetPriorityDownloadList(out long totalSize)
     {
         totalSize = 0;
         return mAssetDownloadManager?.GetPriorityDownloadList(out totalSize) ?? new List<string>();
