@@ -233,6 +233,9 @@ public sealed class AssetDownloadManager
 
     // ------------------------------------------------------------------ results
 
+    /// <summary>Raised with each result before it is acted on (tests).</summary>
+    internal event Action<AssetDownloadInfo, bool>? ResultArrived;
+
     // Until the script host offers the hook (merge of the script branch).
     internal static Action<string> ReportFailure = static _ => { };
 
@@ -242,6 +245,7 @@ public sealed class AssetDownloadManager
         var item = GetDownloadInfo(name);
         if (item == null)
             return;
+        ResultArrived?.Invoke(item, success);
         if (success)
         {
             item.State = AssetDownloadInfo.DownloadState.Finish;
