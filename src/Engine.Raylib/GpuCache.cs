@@ -180,9 +180,9 @@ sealed unsafe class GpuCache : IDisposable
         if (_frame % 60 != 0) return;
         _drop.Clear();
         foreach (var (m, g) in _meshes)
-            if (m == null || _frame - g.LastUsed > KeepUnusedFrames) { Free(g); _drop.Add(m); }
+            if (!EngineObject.IsAlive(m) || _frame - g.LastUsed > KeepUnusedFrames) { Free(g); _drop.Add(m); }
         foreach (var (t, g) in _textures)
-            if (t == null || _frame - g.LastUsed > KeepUnusedFrames) { if (g.Id != 0) Rlgl.UnloadTexture(g.Id); _drop.Add(t); }
+            if (!EngineObject.IsAlive(t) || _frame - g.LastUsed > KeepUnusedFrames) { if (g.Id != 0) Rlgl.UnloadTexture(g.Id); _drop.Add(t); }
         foreach (var o in _drop)
         {
             if (o is Mesh m) _meshes.Remove(m);

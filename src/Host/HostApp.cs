@@ -7,6 +7,7 @@ namespace V3D.Host;
 public sealed class HostApp
 {
     public const string RootName = "_AppRoot";
+    public const string StartSceneName = "start";
     const long MaxSceneBytes = 16 << 20;
 
     readonly HostOptions _options;
@@ -35,8 +36,7 @@ public sealed class HostApp
         Directory.CreateDirectory(Application.PersistentDataPath);
         Time.SetClock(Clock);
 
-        var scene = SceneManager.CreateScene("start");
-        SceneManager.SetActiveScene(scene);
+        SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);
         _addRootComponents?.Invoke(root);
 

@@ -14,16 +14,24 @@ catch (ArgumentException e)
     return 2;
 }
 
-var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
-
 RaylibWindow? window = null;
 try
 {
     if (!options.Headless)
-        window = RaylibWindow.Open(Screen.Width, Screen.Height, "v3dclient", options.ScreenshotPath);
+    {
+        try
+        {
+            window = RaylibWindow.Open(Screen.Width, Screen.Height, "v3dclient", options.ScreenshotPath);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("v3dclient: " + e.Message);
+            return 1;
+        }
+    }
+    var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
     app.Start();
-    int code = app.Run(window == null ? null : new RaylibHostWindow(window));
-    return code;
+    return app.Run(window == null ? null : new RaylibHostWindow(window));
 }
 catch (Exception e)
 {

@@ -3,7 +3,7 @@ using V3D.Engine.Raylib;
 namespace V3D.Host;
 
 /// <summary>The native window as the frame loop's window.</summary>
-sealed class RaylibHostWindow(RaylibWindow window) : IHostWindow
+public sealed class RaylibHostWindow(RaylibWindow window) : IHostWindow
 {
     public bool PollCloseRequest() => window.PollCloseRequest();
     public void Dispose() => window.Dispose();

@@ -4,6 +4,23 @@ using V3D.Engine.Rendering;
 
 namespace V3D.Host.Tests;
 
+/// <summary>Closes the window or resizes it at given frames, and notes the screen size the engine sees.</summary>
+public sealed class WindowPoker : ScriptComponent
+{
+    public const string Title = "poked window";
+    public static int[] CloseAt = [];
+    public static int ResizeAt, SizeSeenAt;
+    public static (int, int) SizeSeen;
+
+    protected override void Update()
+    {
+        int f = Time.FrameCount;
+        if (CloseAt.Contains(f)) X11.SendClose(Title);
+        if (f == ResizeAt) Raylib_cs.Raylib.SetWindowSize(400, 300);
+        if (f == SizeSeenAt) SizeSeen = (Screen.Width, Screen.Height);
+    }
+}
+
 /// <summary>The window backend in this process: GPU copies follow the engine's meshes and textures.</summary>
 public sealed class BackendTests : IDisposable
 {
@@ -71,5 +88,28 @@ public sealed class BackendTests : IDisposable
         Assert.Equal((320, 240), (shot.Width, shot.Height));
         shot.AssertColour(Color.Blue, newCentre.x, newCentre.y, "moved quad with the re-uploaded texture");
         shot.AssertColour(Color.Black, oldCentre.x, oldCentre.y, "where the quad was");
+    }
+
+    [Fact]
+    public void CloseButtonAsksToQuitAndACancelKeepsTheWindowOpen()
+    {
+        Display.Require();
+        QuitProbe.Clear();
+        QuitProbe.CancelQuits = 1;
+        WindowPoker.CloseAt = [2, 5];
+        WindowPoker.ResizeAt = 3;
+        WindowPoker.SizeSeenAt = 5;
+        var app = new HostApp(new HostOptions { DataDir = _dir, Frames = 30 }, root =>
+        {
+            root.AddComponent<QuitProbe>();
+            root.AddComponent<WindowPoker>();
+        }) { Clock = new ManualClock() };
+        using var window = RaylibWindow.Open(320, 240, WindowPoker.Title);
+        app.Start();
+        Assert.Equal(0, app.Run(new RaylibHostWindow(window)));
+        // Closed after frame 2: cancelled, the window stays; closed after frame 5: quits before frame 6.
+        Assert.Equal(5, app.FramesRun);
+        Assert.Equal(2, QuitProbe.Quits);
+        Assert.Equal((400, 300), WindowPoker.SizeSeen);
     }
 }

@@ -109,6 +109,8 @@ public sealed class HostRunTests : IDisposable
     {
         WriteStartScene("""{ "objects": [ { "name": "Cam", "tag": "MainCamera", "camera": {} }, { "name": "Box", "primitive": { "type": "Cube" } } ] }""");
         Start();
+        Assert.Equal(HostApp.StartSceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.SceneCount);
         Assert.NotNull(SceneObject.Find(HostApp.RootName)?.GetComponent<QuitProbe>());
         Assert.NotNull(SceneObject.Find("Box"));
         Assert.Equal("Cam", V3D.Engine.Rendering.Camera.Main?.SceneObject.Name);
