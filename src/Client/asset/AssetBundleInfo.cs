@@ -202,7 +202,8 @@ public sealed class AssetBundleInfo
 
     public static UnloadUnuseAssetOperate CreateUnloadUnuseAssetOperate() => new();
 
-    internal AssetOperate? PeekOperate(string id) => GetAssetOperate(id);
+    /// <summary>The operate filed under an ID, or null (tests and tools).</summary>
+    public AssetOperate? PeekOperate(string id) => GetAssetOperate(id);
 
     // ------------------------------------------------------------ results
 

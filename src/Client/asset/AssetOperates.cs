@@ -204,11 +204,12 @@ public sealed class LoadAllAssetOperate : AssetOperate
         var result = new List<EngineObject>();
         for (int i = 0; i < names.Count; i++)
         {
+            // Set while name i loads, so 0, 1/n, ..., (n - 1)/n are all seen before the final 1.
+            mProgress = (float)i / names.Count;
             var req = Resources.LoadAsync(resPath + names[i]);
             yield return req;
             if (EngineObject.IsAlive(req.Asset))
                 result.Add(req.Asset!);
-            mProgress = (float)i / names.Count;
         }
         mAssetObjs = result.ToArray();
         mIsDone = true;
