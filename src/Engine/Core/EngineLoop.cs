@@ -35,6 +35,19 @@ public static class EngineLoop
         InStep = false;
     }
 
+    /// <summary>Ends the run: every object is destroyed (OnDisable and OnDestroy run), routines and invokes stop,
+    /// log entries queued by other threads are raised.</summary>
+    public static void Shutdown()
+    {
+        if (InStep) throw new InvalidOperationException("EngineLoop.Shutdown cannot run inside a frame");
+        EngineLog.BindMainThread();
+        EngineLog.DrainPending();
+        World.Reset();
+        Routines.Reset();
+        Invokes.Reset();
+        EngineLog.DrainPending();
+    }
+
     /// <summary>Runs one frame.</summary>
     public static void Step()
     {

@@ -1,0 +1,55 @@
+using V3D.Engine;
+using V3D.Lua;
+
+namespace V3D.Client;
+
+/// <summary>The engine's classes. A base class stands before its subclasses.</summary>
+[LuaBindList(0)]
+// application, system and screen
+[LuaBind(typeof(Application))]
+[LuaBind(typeof(RuntimePlatform))]
+[LuaBind(typeof(Screen))]
+[LuaBind(typeof(SleepTimeout))]
+// asynchronous operations and frame-stepped waits
+[LuaBind(typeof(YieldInstruction))]
+[LuaBind(typeof(AsyncOperation))]
+[LuaBind(typeof(WaitForSeconds))]
+[LuaBind(typeof(WaitForSecondsRealtime))]
+[LuaBind(typeof(WaitForEndOfFrame))]
+[LuaBind(typeof(CustomYieldInstruction))]
+[LuaBind(typeof(WaitUntil))]
+[LuaBind(typeof(WaitWhile))]
+[LuaBind(typeof(Routine))]
+// objects, components, scene objects and transforms
+[LuaBind(typeof(EngineObject))]
+[LuaBind(typeof(Component))]
+[LuaBind(typeof(Behaviour))]
+[LuaBind(typeof(ScriptComponent))]
+[LuaBind(typeof(SceneObject))]
+[LuaBind(typeof(Transform))]
+[LuaBind(typeof(Space))]
+[LuaBind(typeof(LayerMask))]
+[LuaBind(typeof(Tags))]
+// time and logging
+[LuaBind(typeof(Time))]
+[LuaBind(typeof(EngineLog))]
+[LuaBind(typeof(LogType))]
+// maths
+[LuaBind(typeof(Mathf))]
+[LuaBind(typeof(Vector2))]
+[LuaBind(typeof(Vector3))]
+[LuaBind(typeof(Vector4))]
+[LuaBind(typeof(Quaternion))]
+[LuaBind(typeof(Matrix4x4))]
+[LuaBind(typeof(Bounds))]
+[LuaBind(typeof(Rect))]
+[LuaBind(typeof(Ray))]
+[LuaBind(typeof(Color))]
+[LuaBind(typeof(Color32))]
+// scene management
+[LuaBind(typeof(Scene))]
+[LuaBind(typeof(SceneManager))]
+[LuaBind(typeof(LoadSceneMode))]
+// the engine UI and event-system classes, again at their place
+[LuaBind(typeof(BindEngineUI))]
+public static partial class BindEngine { }

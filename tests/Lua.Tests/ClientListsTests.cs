@@ -1,0 +1,61 @@
+using V3D.Client;
+using V3D.Engine;
+using static V3D.Lua.Native.LuaApi;
+
+namespace V3D.Lua.Tests;
+
+/// <summary>The client's five bind lists against a real state.</summary>
+public class ClientListsTests
+{
+    static readonly BindListInfo[] ClientLists =
+    {
+        new("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
+        new("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
+        new("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
+        new("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
+        new("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
+    };
+
+    [Fact]
+    public void The_lists_have_their_orders_and_announce_themselves()
+    {
+        Assert.Equal(new[] { 0, 1, 2, 2, 3 }, new[] { BindEngine.RegistrationOrder, BindEngineUI.RegistrationOrder, BindDll.RegistrationOrder, BindEngineAds.RegistrationOrder, BindCustom.RegistrationOrder });
+        Assert.Empty(BindEngineAds.GetBindList());
+        foreach (var n in new[] { "BindEngine", "BindEngineUI", "BindDll", "BindEngineAds", "BindCustom" })
+            Assert.Contains(LuaBinder.BindLists, l => l.Name == "V3D.Client." + n);
+    }
+
+    [Fact]
+    public void Every_class_registers_and_the_scripts_reach_them()
+    {
+        EngineLoop.Reset();
+        var logs = new List<string>();
+        LogCallback h = (m, s, ty) => { if (ty == LogType.Error) logs.Add(m); };
+        using var t = new TestLua(register: false);
+        Application.LogMessageReceived += h;
+        try
+        {
+            bool done = false;
+            LuaBinder.Start(t.State, ClientLists, false, null, () => done = true);
+            Assert.True(done);
+            Assert.Empty(logs);
+            Assert.Equal(0, lua_gettop(t.State.Handle));
+
+            Assert.Equal(5.0, t.One("return Vector3(3, 4, 0).Magnitude"));
+            Assert.Equal(true, t.One("return Vector3.Up.y == 1"));
+            Assert.Equal("cube", t.One("local o = SceneObject('cube') return o.Name"));
+            Assert.Equal(2.0, t.One("local o = SceneObject('a') o.Transform.LocalPosition = Vector3(1, 2, 3) return o.Transform.LocalPosition.y"));
+            Assert.Equal(true, t.One("local o = SceneObject('b') return o.Transform.SceneObject == o"));
+            Assert.Equal("Can't new this object", t.ErrorOf("return Transform()"));
+            Assert.Equal(true, t.One("return V3DClient.UserRecord.GetInstance() == V3DClient.UserRecord.GetInstance()"));
+            Assert.Equal(true, t.One("return V3DClient.UserRecord() ~= V3DClient.UserRecord.GetInstance()"));
+            Assert.Equal(7L, t.One("return V3DClient.GameConfig.GetClientConfigInt('none', 7)"));
+            Assert.Equal("No matched override function GetClientConfigInt to call", t.ErrorOf("V3DClient.GameConfig.GetClientConfigInt('a', 1, 2)"));
+            Assert.Equal(3L, t.One("local l = ListInt() l:Add(1) l:Add(2) l:Add(3) return l.Count"));
+            Assert.Equal("b", t.One("local d = DictIntStr() d:Add(1, 'b') local ok, v = d:TryGetValue(1) return v"));
+            Assert.Equal("a-b", t.One("return String.Join('-', 'a', 'b')"));
+            Assert.Equal(true, t.One("return rawget(_G, 'System') == nil"));
+        }
+        finally { Application.LogMessageReceived -= h; }
+    }
+}
