@@ -30,6 +30,7 @@ internal sealed class AssetHarness : IDisposable
     public readonly List<(string Text, LogType Type)> Log = new();
     public readonly List<(int Frame, int Id, bool Success)> Answers = new();
     public PipelineDriver Driver = null!;
+    private readonly string mPersistent = Application.PersistentDataPath;
 
     public AssetHarness(bool resourceMode = false)
     {
@@ -138,6 +139,7 @@ internal sealed class AssetHarness : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceived -= OnLog;
+        Application.PersistentDataPath = mPersistent;
         AppInterface.StartRoutine = null;
         AppInterface.StopRoutine = null;
         Manager.Stop(false);

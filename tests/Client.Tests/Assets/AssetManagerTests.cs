@@ -490,3 +490,69 @@ public class ResourceModeTests : IDisposable
         Assert.NotNull(h.Manager.GetTexture2D("ui.bundle", "icon"));
     }
 }
+
+public class DownloadRoadTests : IDisposable
+{
+    private readonly AssetHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void DownloadsHappenOnlyForOutdatedItemsAndLoadsWaitForThem()
+    {
+        var m = h.Manager;
+        h.TextBundle("same.bundle", "x"); // local CRC "1"
+        h.TextBundle("new.bundle", "x");
+        Application.PersistentDataPath = h.Dir; // where a download lands
+        m.StartCompareFileList("same.bundle|same.bin|10|1|0|0\nnew.bundle|new.bundle.bin|10|2|0|0\nfail.bundle|fail.bin|10|3|0|0");
+        m.StopCompareFileList();
+        Assert.False(m.IsNeedUpgradeBundle("same.bundle")); // no item: its CRC is current
+        Assert.True(m.IsNeedUpgradeBundle("new.bundle"));
+
+        int none = m.DownloadBundleAsync("plain.bundle", h.Note);
+        int same = m.DownloadBundleAsync("same.bundle", h.Note);
+        h.Step(2);
+        Assert.Equal([(2, none, true), (2, same, true)], h.Answers);
+        Assert.Null(m.GetDownloadInfo("same.bundle"));
+
+        h.Answers.Clear();
+        int load = m.LoadAssetAsync("new.bundle", "x", true, h.Note);
+        Assert.Equal(AssetBundleInfo.DownloadState.Downloading, h.Info("new.bundle").DownloadStatus);
+        h.Step(3);
+        Assert.Empty(h.Answers); // the open waits for the download
+        Assert.Equal(AssetDownloadInfo.DownloadState.Downloading, m.GetDownloadInfo("new.bundle")!.State);
+        m.GetDonwloadManager()!.OnDownloadCallBack("new.bundle", true);
+        h.Step(4);
+        Assert.Equal([(h.Frame - 1, load, true)], h.Answers);
+        Assert.Equal(Path.Combine(h.Dir, "new.bundle.bin"), Path.GetFullPath(AssetPathCache.Instance.GetBundlePath("new.bundle")));
+
+        // A download that fails for good: the record keeps the failed operate and reports failure again without a new transfer.
+        h.Answers.Clear();
+        int f1 = m.DownloadBundleAsync("fail.bundle", h.Note);
+        h.Step();
+        for (int i = 0; i < 3; i++)
+            m.GetDonwloadManager()!.OnDownloadCallBack("fail.bundle", false);
+        h.Step();
+        int f2 = m.DownloadBundleAsync("fail.bundle", h.Note);
+        h.Step(2);
+        Assert.Equal([(h.Frame - 2, f1, false), (h.Frame, f2, false)], h.Answers);
+        Assert.Equal(3, m.GetDownloadInfo("fail.bundle")!.RetryCount);
+    }
+
+    [Fact]
+    public void ABundleRequestThatNeedsADownloadOnALoadedRecordStartsOne()
+    {
+        var m = h.Manager;
+        h.TextBundle("late.bundle", "x");
+        m.LoadBundleAsync("late.bundle", false, h.Note);
+        h.Step(2);
+        m.StartCompareFileList("late.bundle|late.bin|10|9|0|0");
+        m.StopCompareFileList();
+        int id = m.LoadBundleAsync("late.bundle", true, h.Note);
+        Assert.Equal(["DownloadBundleTask", "LoadBundleTask"], m.TaskManager!.Tasks.Select(t => t.GetType().Name));
+        h.Step();
+        m.GetDonwloadManager()!.OnDownloadCallBack("late.bundle", true);
+        h.Step(3);
+        Assert.Contains(h.Answers, a => a.Id == id && a.Success);
+    }
+}
