@@ -176,13 +176,16 @@ public sealed class AssetBundleInfo
     public LoadBundleOperate? CreateLoadBundleOperate() =>
         GetOrCreate(LoadBundleOperate.ID, () => new LoadBundleOperate(this, mResourceMode));
 
-    public LoadAssetOperate? CreateLoadAssetOperate(string assetName) =>
-        GetOrCreate(assetName, () =>
-        {
-            var op = AssetManager.Instance.LoadAssetOperatePool.Get();
-            op.Init(this, assetName, mResourceMode);
-            return op;
-        });
+    public LoadAssetOperate? CreateLoadAssetOperate(string assetName)
+    {
+        if (mOperateMap.TryGetValue(assetName, out var filed))
+            return filed as LoadAssetOperate;
+        var op = AssetManager.Instance.LoadAssetOperatePool.Get();
+        op.Init(this, assetName, mResourceMode);
+        op.Excute();
+        mOperateMap[op.OperateID] = op;
+        return op;
+    }
 
     public LoadAllAssetOperate? CreateLoadAllAssetOperate() =>
         GetOrCreate(LoadAllAssetOperate.ID, () => new LoadAllAssetOperate(this, mResourceMode));
