@@ -289,6 +289,20 @@ public sealed class AssetBundleInfo
         return true;
     }
 
+    /// <summary>
+    /// The manager forgets the record's open task (stop or restart) while it is loading: the bundle that open
+    /// gives is closed when it arrives, and the record starts again from unloaded, so that a later request
+    /// opens it anew instead of waiting for an open that no task finishes.
+    /// </summary>
+    internal void DropPendingOpen()
+    {
+        if (mState != AssetState.Loading)
+            return;
+        if (mOperateMap.Remove(LoadBundleOperate.ID, out var op))
+            ((LoadBundleOperate)op).Abandon();
+        mState = AssetState.Unload;
+    }
+
     // ------------------------------------------------------------ queries
 
     public bool IsDependencesLoaded

@@ -99,6 +99,8 @@ public sealed class AssetManager : Singleton<AssetManager>
                 info.UnloadSelf();
             else if (info.IsPersistent)
                 kept.Add(info);
+            // Its open task goes with the queue.
+            info.DropPendingOpen();
         }
         mBundleInfoMap.Clear();
         if (keepPersistent)
@@ -118,8 +120,11 @@ public sealed class AssetManager : Singleton<AssetManager>
         mFinishRequestQueue.Clear();
         mDependencyMap.Clear();
         foreach (var info in mBundleInfoMap.Values)
+        {
             if (info.IsLoaded)
                 info.UnloadSelf();
+            info.DropPendingOpen();
+        }
         mBundleInfoMap.Clear();
         mAssetDownloadManager?.Stop();
         mAssetDownloadManager = new AssetDownloadManager();
@@ -178,6 +183,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitLoadAssetRequest(info, assetName, needDownwload);
@@ -202,6 +208,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitLoadSceneRequest(info, assetName, needDownwload);
@@ -227,6 +234,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitUnLoadAssetRequest(info, assetName);

@@ -57,6 +57,13 @@ public sealed class LoadBundleOperate : AssetOperate
     public override float Progress => mResourceMode ? 1f : mAssetBundleRequest?.Progress ?? 1f;
 
     public Bundle? GetAssetBundle() => mResourceMode ? null : mAssetBundleRequest?.Bundle;
+
+    /// <summary>Nobody will take the bundle this open gives: close it when the open ends.</summary>
+    internal void Abandon()
+    {
+        if (mAssetBundleRequest != null)
+            mAssetBundleRequest.Completed += static op => ((BundleCreateRequest)op).Bundle?.Unload(true);
+    }
 }
 
 /// <summary>Loads one asset; pooled by the manager and filed on the record under the asset name.</summary>

@@ -295,6 +295,32 @@ public class AssetManagerTests : IDisposable
         Assert.DoesNotContain(h.Answers, a => a.Id is > 6 and < 12);
     }
 
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("persistent stop")]
+    public void ABundleWhoseOpenWasInFlightAtAStopOrRestartOpensAgainLater(string how)
+    {
+        h.TextBundle("A.bundle", "x");
+        M.SetPersistentRes("A.bundle");
+        M.LoadAssetAsync("A.bundle", "x", false, h.Note);
+        h.Step(); // the open is under way
+        if (how == "restart")
+        {
+            M.Restart();
+        }
+        else
+        {
+            M.Stop(true);
+            M.Start();
+            Assert.Equal(State.Unload, h.Info("A.bundle").State); // kept, but not left waiting for the lost open
+        }
+        h.Step(); // the lost open ends; its bundle is closed again
+        Assert.Null(Bundle.FindLoaded("A.bundle"));
+        int id = M.LoadAssetAsync("A.bundle", "x", false, h.Note);
+        h.Step(3);
+        Assert.Equal([(h.Frame, id, true)], h.Answers);
+    }
+
     [Fact]
     public void TaskSettingsLastUntilTheNextStartOrRestart()
     {
