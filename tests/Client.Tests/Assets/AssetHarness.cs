@@ -31,6 +31,7 @@ internal sealed class AssetHarness : IDisposable
     public readonly List<(int Frame, int Id, bool Success)> Answers = new();
     public PipelineDriver Driver = null!;
     private readonly string mPersistent = Application.PersistentDataPath;
+    private readonly string mStreaming = Application.StreamingAssetsPath;
 
     public AssetHarness(bool resourceMode = false)
     {
@@ -140,6 +141,7 @@ internal sealed class AssetHarness : IDisposable
     {
         Application.LogMessageReceived -= OnLog;
         Application.PersistentDataPath = mPersistent;
+        Application.StreamingAssetsPath = mStreaming;
         AppInterface.StartRoutine = null;
         AppInterface.StopRoutine = null;
         Manager.Stop(false);

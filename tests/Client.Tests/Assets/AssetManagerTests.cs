@@ -582,3 +582,41 @@ public class DownloadRoadTests : IDisposable
         Assert.Contains(h.Answers, a => a.Id == id && a.Success);
     }
 }
+
+public class StreamingReadTests : IDisposable
+{
+    private readonly AssetHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void RequestsForOnePathShareOneReadAndAreReportedAtLaterUpdates()
+    {
+        Application.StreamingAssetsPath = h.Dir;
+        File.WriteAllText(Path.Combine(h.Dir, "note.txt"), "streamed");
+        File.WriteAllBytes(Path.Combine(h.Dir, "pic.png"), AssetHarness.Png(2, 3));
+        var m = h.Manager;
+        int a = m.LoadStreamingAssetAsync("note.txt");
+        int b = m.LoadStreamingAssetAsync("note.txt");
+        int p = m.LoadStreamingAssetAsync("pic.png");
+        Assert.Equal((1, 2, 3), (a, b, p));
+        Assert.Equal(0, m.GetFinishStreamingRequest(out _));
+        Assert.Null(m.GetTextFromStreamingAsset("note.txt"));
+        h.Step(2);
+        var finished = new List<int>();
+        for (int id; (id = m.GetFinishStreamingRequest(out bool ok)) != 0;)
+        {
+            Assert.True(ok);
+            finished.Add(id);
+        }
+        Assert.Equal([1, 2, 3], finished);
+        Assert.Equal("streamed", m.GetTextFromStreamingAsset("note.txt"));
+        Assert.Equal(3, m.GetTexture2DFromStreamingAsset("pic.png")!.Height);
+
+        m.UnloadStreamingAsset(a);
+        Assert.Equal("streamed", m.GetTextFromStreamingAsset("note.txt"));
+        m.UnloadStreamingAsset(b);
+        Assert.Null(m.GetTextFromStreamingAsset("note.txt"));
+        m.UnloadStreamingAsset(b); // ignored
+    }
+}
