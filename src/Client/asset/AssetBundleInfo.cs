@@ -176,13 +176,16 @@ public sealed class AssetBundleInfo
     public LoadBundleOperate? CreateLoadBundleOperate() =>
         GetOrCreate(LoadBundleOperate.ID, () => new LoadBundleOperate(this, mResourceMode));
 
-    public LoadAssetOperate? CreateLoadAssetOperate(string assetName) =>
-        GetOrCreate(assetName, () =>
-        {
-            var op = AssetManager.Instance.LoadAssetOperatePool.Get();
-            op.Init(this, assetName, mResourceMode);
-            return op;
-        });
+    public LoadAssetOperate? CreateLoadAssetOperate(string assetName)
+    {
+        if (mOperateMap.TryGetValue(assetName, out var filed))
+            return filed as LoadAssetOperate;
+        var op = AssetManager.Instance.LoadAssetOperatePool.Get();
+        op.Init(this, assetName, mResourceMode);
+        op.Excute();
+        mOperateMap[op.OperateID] = op;
+        return op;
+    }
 
     public LoadAllAssetOperate? CreateLoadAllAssetOperate() =>
         GetOrCreate(LoadAllAssetOperate.ID, () => new LoadAllAssetOperate(this, mResourceMode));
@@ -202,7 +205,8 @@ public sealed class AssetBundleInfo
 
     public static UnloadUnuseAssetOperate CreateUnloadUnuseAssetOperate() => new();
 
-    internal AssetOperate? PeekOperate(string id) => GetAssetOperate(id);
+    /// <summary>The operate filed under an ID, or null (tests and tools).</summary>
+    public AssetOperate? PeekOperate(string id) => GetAssetOperate(id);
 
     // ------------------------------------------------------------ results
 
@@ -283,6 +287,20 @@ public sealed class AssetBundleInfo
         if (mAssetObjMap.Remove(assetName, out var obj) && EngineObject.IsAlive(obj))
             Resources.UnloadAsset(obj);
         return true;
+    }
+
+    /// <summary>
+    /// The manager forgets the record's open task (stop or restart) while it is loading: the bundle that open
+    /// gives is closed when it arrives, and the record starts again from unloaded, so that a later request
+    /// opens it anew instead of waiting for an open that no task finishes.
+    /// </summary>
+    internal void DropPendingOpen()
+    {
+        if (mState != AssetState.Loading)
+            return;
+        if (mOperateMap.Remove(LoadBundleOperate.ID, out var op))
+            ((LoadBundleOperate)op).Abandon();
+        mState = AssetState.Unload;
     }
 
     // ------------------------------------------------------------ queries

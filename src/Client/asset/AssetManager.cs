@@ -1,6 +1,8 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
 using V3D.Engine.Rendering;
+using V3D.Lua;
+using V3D.Lua.Native;
 
 namespace V3D.Client;
 
@@ -97,6 +99,8 @@ public sealed class AssetManager : Singleton<AssetManager>
                 info.UnloadSelf();
             else if (info.IsPersistent)
                 kept.Add(info);
+            // Its open task goes with the queue.
+            info.DropPendingOpen();
         }
         mBundleInfoMap.Clear();
         if (keepPersistent)
@@ -116,8 +120,11 @@ public sealed class AssetManager : Singleton<AssetManager>
         mFinishRequestQueue.Clear();
         mDependencyMap.Clear();
         foreach (var info in mBundleInfoMap.Values)
+        {
             if (info.IsLoaded)
                 info.UnloadSelf();
+            info.DropPendingOpen();
+        }
         mBundleInfoMap.Clear();
         mAssetDownloadManager?.Stop();
         mAssetDownloadManager = new AssetDownloadManager();
@@ -176,6 +183,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitLoadAssetRequest(info, assetName, needDownwload);
@@ -200,6 +208,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitLoadSceneRequest(info, assetName, needDownwload);
@@ -225,6 +234,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (!IsRunning)
             return 0;
+        assetName ??= "";
         var info = GetBundleInfo(bundleName);
         var req = CreateAssetRequest()!;
         req.InitUnLoadAssetRequest(info, assetName);
@@ -276,6 +286,76 @@ public sealed class AssetManager : Singleton<AssetManager>
     public AssetTaskManager? TaskManager => mAssetTaskManager;
 
     // ------------------------------------------------------------------ dependencies and records
+
+    /// <summary>
+    /// Lua: manager:InitDependency(bundleName, { dep, ... }) registers a bundle's direct dependencies (values of
+    /// the table as text, in traversal order; a non-table registers an empty list). Pushes true, or false for
+    /// another argument count, a name that is not text or a list refused for a cycle.
+    /// </summary>
+    [LuaRaw(false)]
+    public static unsafe int InitDependency(IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 3)
+        {
+            LuaApi.lua_pushboolean(L, 0);
+            return 1;
+        }
+        var self = LuaConv.CheckSelf<AssetManager>(L);
+        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TSTRING)
+        {
+            LuaApi.lua_pushboolean(L, 0);
+            return 1;
+        }
+        string name = LuaApi.lua_tostring(L, 2)!;
+        var list = new List<string>();
+        if (LuaApi.lua_istable(L, 3))
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, 3) != 0)
+            {
+                list.Add(LuaApi.lua_type(L, -1) switch
+                {
+                    LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER => CopyText(L),
+                    LuaApi.LUA_TBOOLEAN => LuaApi.lua_toboolean(L, -1) != 0 ? "true" : "false",
+                    _ => LuaApi.lua_typename(LuaApi.lua_type(L, -1)),
+                });
+                LuaApi.lua_pop(L, 1);
+            }
+        }
+        LuaApi.lua_pushboolean(L, self.AddDependency(name, list) ? 1 : 0);
+        return 1;
+    }
+
+    // Converts a copy, so a number value in the table stays a number while the traversal goes on.
+    private static string CopyText(IntPtr L)
+    {
+        LuaApi.lua_pushvalue(L, -1);
+        string text = LuaApi.lua_tostring(L, -1) ?? "";
+        LuaApi.lua_pop(L, 1);
+        return text;
+    }
+
+    /// <summary>Lua: ok, names, size = manager:GetPriorityDownloadList(); false alone for a wrong argument count.</summary>
+    [LuaRaw(false)]
+    public static int GetPriorityDownloadList(IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 1)
+        {
+            LuaApi.lua_pushboolean(L, 0);
+            return 1;
+        }
+        var self = LuaConv.CheckSelf<AssetManager>(L);
+        var names = self.GetPriorityDownloadList(out int size);
+        LuaApi.lua_pushboolean(L, 1);
+        LuaApi.lua_createtable(L, names.Count, 0);
+        for (int i = 0; i < names.Count; i++)
+        {
+            LuaApi.lua_pushstring(L, names[i]);
+            LuaApi.lua_rawseti(L, -2, i + 1);
+        }
+        LuaApi.lua_pushinteger(L, size);
+        return 3;
+    }
 
     /// <summary>
     /// Stores the direct dependencies of a bundle; the first registration wins. A list naming the bundle itself,

@@ -57,6 +57,13 @@ public sealed class LoadBundleOperate : AssetOperate
     public override float Progress => mResourceMode ? 1f : mAssetBundleRequest?.Progress ?? 1f;
 
     public Bundle? GetAssetBundle() => mResourceMode ? null : mAssetBundleRequest?.Bundle;
+
+    /// <summary>Nobody will take the bundle this open gives: close it when the open ends.</summary>
+    internal void Abandon()
+    {
+        if (mAssetBundleRequest != null)
+            mAssetBundleRequest.Completed += static op => ((BundleCreateRequest)op).Bundle?.Unload(true);
+    }
 }
 
 /// <summary>Loads one asset; pooled by the manager and filed on the record under the asset name.</summary>
@@ -204,11 +211,12 @@ public sealed class LoadAllAssetOperate : AssetOperate
         var result = new List<EngineObject>();
         for (int i = 0; i < names.Count; i++)
         {
+            // Set while name i loads, so 0, 1/n, ..., (n - 1)/n are all seen before the final 1.
+            mProgress = (float)i / names.Count;
             var req = Resources.LoadAsync(resPath + names[i]);
             yield return req;
             if (EngineObject.IsAlive(req.Asset))
                 result.Add(req.Asset!);
-            mProgress = (float)i / names.Count;
         }
         mAssetObjs = result.ToArray();
         mIsDone = true;

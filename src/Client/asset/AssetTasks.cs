@@ -23,6 +23,8 @@ public sealed class LoadBundleTask : AssetTask
         mRequest = req;
     }
 
+    public AssetBundleInfo? BundleInfo => mBundleInfo;
+
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
 
@@ -193,6 +195,8 @@ public sealed class UnLoadBundleTask : AssetTask
     private AssetBundleInfo? mBundleInfo;
 
     public UnLoadBundleTask(AssetBundleInfo info) => mBundleInfo = info;
+
+    public AssetBundleInfo? BundleInfo => mBundleInfo;
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
