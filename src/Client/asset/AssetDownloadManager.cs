@@ -243,7 +243,8 @@ public sealed class AssetDownloadManager
     public void OnDownloadCallBack(string name, bool success)
     {
         var item = GetDownloadInfo(name);
-        if (item == null)
+        // Each task is reported once; a result for an item with no task out is not one of ours.
+        if (item == null || item.State != AssetDownloadInfo.DownloadState.Downloading)
             return;
         ResultArrived?.Invoke(item, success);
         if (success)
@@ -289,6 +290,7 @@ public sealed class AssetDownloader
     private nint mDownloadPtr;
     private string? mResUrl;
     private Thread[]? mDownloadThreads;
+    private bool mHasKey;
 
     public AssetDownloader(AssetDownloadManager owner) => mOwner = owner;
 
@@ -302,8 +304,7 @@ public sealed class AssetDownloader
         {
             mDownloadPtr = DownloadDll.DownloadManager_Create();
             DownloadDll.DownloadManager_SetDownloadCallBack(mDownloadPtr, s_Callback);
-            if (!DownloadDll.DownloadManager_SetPublicKey(mDownloadPtr, GameConfig.GetClientConfig(PublicKeyConfig, "")))
-                EngineLog.LogError($"AssetDownloader: client key {PublicKeyConfig} holds no usable public key; every download will be refused");
+            mHasKey = DownloadDll.DownloadManager_SetPublicKey(mDownloadPtr, GameConfig.GetClientConfig(PublicKeyConfig, ""));
             DownloadDll.DownloadManager_Start(mDownloadPtr);
         }
         if (mDownloadThreads == null)
@@ -354,6 +355,8 @@ public sealed class AssetDownloader
         if (mDownloadPtr == 0)
             return;
         item.State = AssetDownloadInfo.DownloadState.Downloading;
+        if (!mHasKey)
+            EngineLog.LogError($"AssetDownloader: client key {PublicKeyConfig} holds no usable public key; download of {item.BundleName} refused");
         string url = GetResUrl() + item.FileName;
         string savePath = AssetPathCache.PersistentRoot + item.FileName;
         var folder = Path.GetDirectoryName(savePath);

@@ -345,7 +345,7 @@ public sealed class AssetManager : Singleton<AssetManager>
             return 1;
         }
         var self = LuaConv.CheckSelf<AssetManager>(L);
-        var names = self.GetPriorityDownloadList(out int size);
+        var names = self.GetPriorityDownloadList(out long size);
         LuaApi.lua_pushboolean(L, 1);
         LuaApi.lua_createtable(L, names.Count, 0);
         for (int i = 0; i < names.Count; i++)

@@ -100,6 +100,12 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
                 mNewDBPath = GetDBPath(now);
                 TryDelete(mNewDBPath);
             }
+            // An empty database has nothing to read: finish at once, as when there is no file.
+            if (new FileInfo(mOldDBPath).Length == 0)
+            {
+                _InitCache();
+                return;
+            }
             mInitDBThread = new Thread(_InitCache) { IsBackground = true, Name = "asset database start-up" };
             mInitDBThread.Start();
         }
