@@ -490,7 +490,7 @@ public sealed class AssetManager : Singleton<AssetManager>
             return;
         foreach (var kv in mLoadingStreamingReqDict)
         {
-            if (!kv.Value.IsLoaded)
+            if (!kv.Value.IsFinished)
                 continue;
             mFinishStreamingReqQueue.Enqueue(kv.Key);
             mLoadedStreamingAssetReqIDs.Add(kv.Key);

@@ -73,6 +73,23 @@ public sealed class UIManager : Singleton<UIManager>
         mUIRoot = null;
     }
 
+    private readonly HashSet<string> mUIPackages = new(StringComparer.Ordinal);
+
+    /// <summary>The UI packages added from loaded bundles, by bundle name.</summary>
+    public IReadOnlyCollection<string> UIPackages => mUIPackages;
+
+    /// <summary>Adds the UI package of a bundle whose assets have just loaded; its descriptor is the last path segment without extension.</summary>
+    public void AddUIPackage(string bundleName)
+    {
+        int slash = bundleName.LastIndexOf('/') + 1;
+        int dot = bundleName.LastIndexOf('.');
+        if (dot < slash)
+            throw new ArgumentException($"UIManager: bundle name {bundleName} has no extension", nameof(bundleName));
+        mUIPackages.Add(bundleName);
+    }
+
+    public void RemoveUIPackage(string bundleName) => mUIPackages.Remove(bundleName);
+
     /// <summary>Clears the toolkit's font, texture and rich-text caches (restart).</summary>
     public static void ClearToolkitCaches() { }
 }
