@@ -132,7 +132,6 @@ internal sealed record DownloadTask(string Name, string Url, string SavePath, lo
 internal sealed class DownloadManagerCore : IDisposable
 {
     const int BufferSize = 64 * 1024;
-    const int MaxSignatureBody = 1024;
 
     readonly object _gate = new();
     readonly Queue<DownloadTask> _pending = new();
@@ -265,7 +264,7 @@ internal sealed class DownloadManagerCore : IDisposable
         string part = task.SavePath + ".part";
         Interlocked.Exchange(ref task.Received, 0);
         var crc = 0u;
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var sha = DownloadSignature.BeginHash(task.Name);
         using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
             idle.CancelAfter(DownloadDll.IdleTimeout);
@@ -311,7 +310,7 @@ internal sealed class DownloadManagerCore : IDisposable
         if (signature == null) return "signature: " + sigError;
         var digest = sha.GetHashAndReset();
         bool valid;
-        lock (_keyGate) valid = _key != null && DownloadSignature.Verify(_key, task.Name, digest, signature);
+        lock (_keyGate) valid = _key != null && DownloadSignature.Verify(_key, digest, signature);
         if (!valid) return "signature does not match the content; refused";
 
         string sigPart = task.SavePath + DownloadSignature.Extension + ".part";
@@ -351,12 +350,12 @@ internal sealed class DownloadManagerCore : IDisposable
             return null;
         }
         using var body = response.Content.ReadAsStream(idle.Token);
-        var data = new byte[MaxSignatureBody + 1];
+        var data = new byte[DownloadSignature.MaxFileBytes + 1];
         int total = 0, n;
         while (total < data.Length && (n = body.ReadAsync(data.AsMemory(total), idle.Token).AsTask().GetAwaiter().GetResult()) > 0) total += n;
-        if (total != DownloadSignature.SignatureBytes)
+        if (DownloadSignature.ParseFile(data.AsSpan(0, total)) == null)
         {
-            error = $"{total} bytes instead of {DownloadSignature.SignatureBytes}";
+            error = $"{total} bytes that are no signature";
             return null;
         }
         return data[..total];

@@ -4,18 +4,20 @@ using System.Text;
 namespace V3D.Native;
 
 /// <summary>
-/// Detached signatures of downloadable content (bundles, the script archive). A signature is ECDSA over
-/// P-256 with SHA-256, in the 64-byte r||s form, of the UTF-8 text "V3D-SIG-1\n" + name + "\n" + the
-/// lower-case hexadecimal SHA-256 of the content; the name binds it to one bundle, so a signed file
-/// cannot stand in for another. It is stored beside the content as a file of the same name plus
-/// <see cref="Extension"/>. The packer holds the private key (PKCS#8 PEM); the client holds the public
-/// key (SubjectPublicKeyInfo, base64 text).
+/// Detached signatures of downloadable content (bundles, the script archive), in the scheme of the signed
+/// script chunks: ECDSA over P-256 with SHA-256 of the name (UTF-8), one zero byte and the content; the name
+/// binds a signature to one bundle, so a signed file cannot stand in for another. The signature file lies
+/// beside the content (its name plus <see cref="Extension"/>) and holds the base64 text of the 64-byte r||s
+/// form. The packer holds the private key (PKCS#8 PEM); the client holds the public key (base64 of its
+/// SubjectPublicKeyInfo) and no secret.
 /// </summary>
 public static class DownloadSignature
 {
     public const string Extension = ".sig";
     public const int SignatureBytes = 64;
-    const string Prefix = "V3D-SIG-1\n";
+
+    /// <summary>Largest signature file accepted.</summary>
+    public const int MaxFileBytes = 1024;
 
     /// <summary>The public key from its base64 SubjectPublicKeyInfo text; null (with the reason) when it is not a P-256 key.</summary>
     public static ECDsa? ImportPublicKey(string? base64, out string? error)
@@ -46,16 +48,47 @@ public static class DownloadSignature
     /// <summary>A new P-256 key pair.</summary>
     public static ECDsa CreateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public static byte[] Sign(ECDsa privateKey, string name, ReadOnlySpan<byte> content) =>
-        privateKey.SignData(Message(name, SHA256.HashData(content)), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-
-    /// <summary>Whether <paramref name="signature"/> signs content with the SHA-256 digest <paramref name="sha256"/> under <paramref name="name"/>.</summary>
-    public static bool Verify(ECDsa publicKey, string name, ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signature)
+    /// <summary>The signature file's bytes for content published under <paramref name="name"/>.</summary>
+    public static byte[] Sign(ECDsa privateKey, string name, ReadOnlySpan<byte> content)
     {
-        if (signature.Length != SignatureBytes || sha256.Length != 32) return false;
+        using var hash = BeginHash(name);
+        hash.AppendData(content);
+        var signature = privateKey.SignHash(hash.GetHashAndReset(), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(signature));
+    }
+
+    /// <summary>A SHA-256 that has taken in the name and its zero byte; the content follows.</summary>
+    public static IncrementalHash BeginHash(string name)
+    {
+        var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(name));
+        hash.AppendData([0]);
+        return hash;
+    }
+
+    /// <summary>The r||s bytes of a signature file, or null when it is not one.</summary>
+    public static byte[]? ParseFile(ReadOnlySpan<byte> file)
+    {
+        if (file.Length == 0 || file.Length > MaxFileBytes) return null;
         try
         {
-            return publicKey.VerifyData(Message(name, sha256), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            var signature = Convert.FromBase64String(Encoding.ASCII.GetString(file).Trim());
+            return signature.Length == SignatureBytes ? signature : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether the signature file signs the message whose SHA-256 is <paramref name="digest"/> (from <see cref="BeginHash"/>).</summary>
+    public static bool Verify(ECDsa publicKey, ReadOnlySpan<byte> digest, ReadOnlySpan<byte> signatureFile)
+    {
+        var signature = ParseFile(signatureFile);
+        if (signature == null) return false;
+        try
+        {
+            return publicKey.VerifyHash(digest, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
         catch (CryptographicException)
         {
@@ -66,23 +99,24 @@ public static class DownloadSignature
     /// <summary>Checks a file against the signature file beside it; null when it holds, else why not.</summary>
     public static string? VerifyFile(ECDsa publicKey, string name, string path)
     {
-        byte[] signature;
         try
         {
             var sigPath = path + Extension;
             if (!File.Exists(sigPath)) return "no signature file " + sigPath;
-            if (new FileInfo(sigPath).Length != SignatureBytes) return "signature file " + sigPath + " is not " + SignatureBytes + " bytes";
-            signature = File.ReadAllBytes(sigPath);
-            using var file = File.OpenRead(path);
-            var digest = SHA256.HashData(file);
-            return Verify(publicKey, name, digest, signature) ? null : "signature does not match";
+            if (new FileInfo(sigPath).Length > MaxFileBytes) return "signature file " + sigPath + " is too large";
+            var signatureFile = File.ReadAllBytes(sigPath);
+            using var hash = BeginHash(name);
+            using (var file = File.OpenRead(path))
+            {
+                var buffer = new byte[1 << 16];
+                int n;
+                while ((n = file.Read(buffer)) > 0) hash.AppendData(buffer, 0, n);
+            }
+            return Verify(publicKey, hash.GetHashAndReset(), signatureFile) ? null : "signature does not match";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
         }
     }
-
-    static byte[] Message(string name, ReadOnlySpan<byte> sha256) =>
-        Encoding.UTF8.GetBytes(Prefix + name + "\n" + Convert.ToHexStringLower(sha256));
 }

@@ -81,7 +81,7 @@ public sealed class DownloadModuleTests : IDisposable
         Pump(1);
         Assert.Equal(("one.ab", true, Environment.CurrentManagedThreadId), _results[0]);
         Assert.Equal(data, File.ReadAllBytes(Path.Combine(_save, "one.ab")));
-        Assert.Equal(DownloadSignature.SignatureBytes, new FileInfo(Path.Combine(_save, "one.ab.sig")).Length);
+        Assert.NotNull(DownloadSignature.ParseFile(File.ReadAllBytes(Path.Combine(_save, "one.ab.sig"))));
         Assert.Empty(Directory.GetFiles(_save, "*.part"));
         Assert.Equal(1f, DownloadDll.DownloadManager_GetProgress(_handle, "one.ab"));
         Assert.Equal(0f, DownloadDll.DownloadManager_GetProgress(_handle, "other"));
