@@ -1,4 +1,6 @@
 using V3D.Engine;
+using V3D.Engine.Gui;
+using V3D.Engine.Rendering;
 using V3D.Lua;
 
 namespace V3D.Client;
@@ -30,6 +32,22 @@ namespace V3D.Client;
 [LuaBind(typeof(Space))]
 [LuaBind(typeof(LayerMask))]
 [LuaBind(typeof(Tags))]
+// cameras, lights, renderers, materials, shaders, textures and meshes
+[LuaBind(typeof(Camera))]
+[LuaBind(typeof(CameraClearFlags))]
+[LuaBind(typeof(Light))]
+[LuaBind(typeof(LightType))]
+[LuaBind(typeof(Renderer))]
+[LuaBind(typeof(MeshRenderer))]
+[LuaBind(typeof(MeshFilter))]
+[LuaBind(typeof(Material))]
+[LuaBind(typeof(Shader))]
+[LuaBind(typeof(Texture))]
+[LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(FilterMode))]
+[LuaBind(typeof(TextureWrapMode))]
+[LuaBind(typeof(Mesh))]
+[LuaBind(typeof(PrimitiveType))]
 // time and logging
 [LuaBind(typeof(Time))]
 [LuaBind(typeof(EngineLog))]
@@ -50,6 +68,8 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the immediate-mode GUI's input
+[LuaBind(typeof(GuiInput))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 public static partial class BindEngine { }
