@@ -115,13 +115,9 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
         set => mWatch = value ?? new SystemClock();
     }
 
-    // Until the script host offers the hooks (merge of the script branch).
-    internal static Action<int, bool> ScriptAssetLoaded = static (_, _) => { };
-    internal static Action<int, bool> ScriptStreamingAssetLoaded = static (_, _) => { };
-
     // ------------------------------------------------------------------ lifecycle
 
-    public void Start() => RequestInfo.DefaultRequestCallBack = static (id, ok) => ScriptAssetLoaded(id, ok);
+    public void Start() => RequestInfo.DefaultRequestCallBack = static (id, ok) => ScriptManager.Instance.OnAssetLoaded(id, ok);
 
     public void Stop() => ClearAllCache();
 
@@ -266,7 +262,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     {
         int id = AssetManager.Instance.GetFinishStreamingRequest(out bool success);
         if (id != 0)
-            ScriptStreamingAssetLoaded(id, success);
+            ScriptManager.Instance.OnStreamingAssetLoaded(id, success);
     }
 
     // ------------------------------------------------------------------ release

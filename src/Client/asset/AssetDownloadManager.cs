@@ -236,9 +236,6 @@ public sealed class AssetDownloadManager
     /// <summary>Raised with each result before it is acted on (tests).</summary>
     internal event Action<AssetDownloadInfo, bool>? ResultArrived;
 
-    // Until the script host offers the hook (merge of the script branch).
-    internal static Action<string> ReportFailure = static _ => { };
-
     /// <summary>Result of one transfer, on the main thread inside the downloader's update.</summary>
     public void OnDownloadCallBack(string name, bool success)
     {
@@ -266,7 +263,7 @@ public sealed class AssetDownloadManager
         if (!mIsFirstTimeFailedToDownloadAsset)
             return;
         mIsFirstTimeFailedToDownloadAsset = false;
-        ReportFailure(
+        ScriptManager.Instance.OnDownloadAssetFailed(
             "Url = " + GameConfig.GetServerConfig("res_url") + "/android/" + item.FileName + " Bundle Name = " + item.BundleName);
     }
 }

@@ -7,7 +7,7 @@ namespace V3D.Client;
 public sealed partial class ScriptManager
 {
     /// <summary>Reads the bytes of a loaded text asset (bundle name, asset name); null when there is none.</summary>
-    internal static Func<string, string, byte[]?> ReadTextAsset = static (_, _) => null;
+    internal static Func<string, string, byte[]?> ReadTextAsset = static (bundle, asset) => AssetManager.Instance.GetBytes(bundle, asset);
 
     private bool mLoggedUrlSourceOff;
 

@@ -15,16 +15,14 @@ internal sealed class CacheHarness : IDisposable
     public readonly AssetHarness H = new();
     public readonly ManualClock CacheBudget = new();
     public readonly List<(int Frame, int Id, bool Ok)> Answers = new();
-    public readonly List<(int Frame, int Id, bool Ok)> Streamed = new();
 
     public CacheHarness()
     {
         AssetCacheManager.DestroyInstance();
         UIManager.DestroyInstance();
         Cache.BudgetClock = CacheBudget;
-        AssetCacheManager.ScriptAssetLoaded = (id, ok) => Answers.Add((H.Frame, id, ok));
-        AssetCacheManager.ScriptStreamingAssetLoaded = (id, ok) => Streamed.Add((H.Frame, id, ok));
         Cache.Start();
+        AssetCacheManager.RequestInfo.DefaultRequestCallBack = (id, ok) => Answers.Add((H.Frame, id, ok));
         new SceneObject("_Cache").AddComponent<CacheDriver>();
     }
 
@@ -43,8 +41,6 @@ internal sealed class CacheHarness : IDisposable
     public void Dispose()
     {
         Cache.ClearAllCache();
-        AssetCacheManager.ScriptAssetLoaded = static (_, _) => { };
-        AssetCacheManager.ScriptStreamingAssetLoaded = static (_, _) => { };
         AssetCacheManager.RequestInfo.DefaultRequestCallBack = null;
         AssetCacheManager.DestroyInstance();
         UIManager.DestroyInstance();
@@ -204,7 +200,7 @@ public sealed class AssetCacheTests : IDisposable
         c.Settle(1);
         var ids = Enumerable.Range(0, 6).Select(_ => Cache.LoadAsset("a.ab", "x", 0)).ToArray();
         var order = new List<(int Frame, int Id)>();
-        AssetCacheManager.ScriptAssetLoaded = (id, _) =>
+        AssetCacheManager.RequestInfo.DefaultRequestCallBack = (id, _) =>
         {
             order.Add((c.H.Frame, id));
             c.CacheBudget.Advance(0.002);

@@ -12,21 +12,27 @@ public sealed class DownloadManagerTests : IDisposable
     readonly AssetFolders _f = new();
     readonly DownloadServer _server = new();
     readonly ECDsa _key = DownloadSignature.CreateKey();
-    readonly List<string> _reports = new();
     readonly AssetDownloadManager _dm = new();
+    readonly LuaApp _app = new("""
+        local app = {}
+        function app.OnDownloadAssetFailed(text)
+          reports = (reports or 0) + 1
+          report = text
+        end
+        return app
+        """);
 
     public DownloadManagerTests()
     {
         GameConfig.SetClientConfig(AssetDownloader.PublicKeyConfig, DownloadSignature.ExportPublicKey(_key));
         GameConfig.SetClientConfig("ResUrl", "");
         GameConfig.SetServerConfig("res_url", _server.BaseUrl);
-        AssetDownloadManager.ReportFailure = _reports.Add;
     }
 
     public void Dispose()
     {
         _dm.Stop();
-        AssetDownloadManager.ReportFailure = static _ => { };
+        _app.Dispose();
         GameConfig.SetClientConfig(AssetDownloader.PublicKeyConfig, "");
         GameConfig.ClearServerConfig();
         _server.Dispose();
@@ -151,7 +157,7 @@ public sealed class DownloadManagerTests : IDisposable
         Pump(() => item.IsFinish);
         Assert.True(item.IsSuccess);
         Assert.Equal(2, item.RetryCount);
-        Assert.Empty(_reports);
+        Assert.Equal(0, _app.Count("reports"));
         Assert.Equal(good, File.ReadAllBytes(_f.Persistent + "chars/hero.ab"));
         Assert.Equal(_f.Persistent + "chars/hero.ab", _f.Cache.GetBundlePath("hero.ab"));
         Assert.Equal(e.Crc.ToString(), _f.Cache.GetFileCrc("hero.ab"));
@@ -178,7 +184,8 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.False(b.IsSuccess);
         Assert.Equal((3, 3), (a.RetryCount, b.RetryCount));
         var file = first == "a.ab" ? "a.ab" : "dir/b.ab";
-        Assert.Equal([$"Url = {_server.BaseUrl}/android/{file} Bundle Name = {first}"], _reports);
+        Assert.Equal(1, _app.Count("reports"));
+        Assert.Equal($"Url = {_server.BaseUrl}/android/{file} Bundle Name = {first}", _app.Text("report"));
         Assert.False(File.Exists(_f.Persistent + "a.ab"));
         Assert.Null(_f.Cache.GetCacheItem("a.ab"));
 
@@ -202,7 +209,7 @@ public sealed class DownloadManagerTests : IDisposable
         GameConfig.SetServerConfig("res_url", _server.BaseUrl + "error500/");
         var s = _dm.StartDownload("s.ab")!;
         Pump(() => s.IsFinish);
-        Assert.Equal([$"Url = {_server.BaseUrl}error500//android/s.ab Bundle Name = s.ab"], _reports);
+        Assert.Equal($"Url = {_server.BaseUrl}error500//android/s.ab Bundle Name = s.ab", _app.Text("report"));
 
         var second = new AssetDownloadManager();
         try

@@ -6,6 +6,32 @@ public sealed class StreamingReadTests : IDisposable
 {
     readonly CacheHarness c = new();
     readonly string _oldStreaming = Application.StreamingAssetsPath;
+    readonly LuaApp _app = new("""
+        local app = {}
+        function app.OnStreamingAssetLoaded(id, ok)
+          streamed = (streamed or "") .. id .. "=" .. tostring(ok) .. ";"
+        end
+        return app
+        """);
+    readonly List<(int Frame, int Id, bool Ok)> _streamed = new();
+
+    /// <summary>The answers the app table's hook received, each with the frame it came in.</summary>
+    List<(int Frame, int Id, bool Ok)> Streamed
+    {
+        get
+        {
+            var parts = _app.Text("streamed").Split(';', StringSplitOptions.RemoveEmptyEntries);
+            for (int i = _streamed.Count; i < parts.Length; i++)
+            {
+                var kv = parts[i].Split('=');
+                _streamed.Add((c.H.Frame, int.Parse(kv[0]), kv[1] == "true"));
+            }
+            return _streamed;
+        }
+    }
+
+    /// <summary>Steps frame by frame, noting answers as they come, until <paramref name="count"/> have come.</summary>
+    void Settle(int count) => c.Settle(() => Streamed.Count >= count);
 
     public StreamingReadTests()
     {
@@ -16,6 +42,7 @@ public sealed class StreamingReadTests : IDisposable
     public void Dispose()
     {
         Application.StreamingAssetsPath = _oldStreaming;
+        _app.Dispose();
         c.Dispose();
     }
 
@@ -41,10 +68,10 @@ public sealed class StreamingReadTests : IDisposable
         info.LoadAssetAsync();
         Assert.Same(reader, info.Reader);
 
-        c.Settle(() => c.Streamed.Count == 2);
-        Assert.Equal([a, b], c.Streamed.Select(s => s.Id));
-        Assert.All(c.Streamed, s => Assert.True(s.Ok));
-        Assert.Equal(c.Streamed[0].Frame + 1, c.Streamed[1].Frame);
+        Settle(2);
+        Assert.Equal([a, b], Streamed.Select(s => s.Id));
+        Assert.All(Streamed, s => Assert.True(s.Ok));
+        Assert.Equal(Streamed[0].Frame + 1, Streamed[1].Frame);
         info.LoadAssetAsync();
         Assert.Same(reader, info.Reader);
 
@@ -65,7 +92,7 @@ public sealed class StreamingReadTests : IDisposable
         Assert.True(info.IsUnloaded);
         Assert.Null(info.Reader);
         c.H.Step(3);
-        Assert.Empty(c.Streamed);
+        Assert.Empty(Streamed);
         Assert.True(info.IsUnloaded);
         Assert.NotSame(info, Info("note.txt"));
     }
@@ -77,8 +104,8 @@ public sealed class StreamingReadTests : IDisposable
         Assert.Equal("file://" + abs, new StreamingAssetInfo(abs).Address);
         Assert.Equal("file://" + Path.Combine(c.H.Dir, "sub/x.png"), new StreamingAssetInfo("sub/x.png").Address);
         int id = M.LoadStreamingAssetAsync(abs);
-        c.Settle(() => c.Streamed.Count == 1);
-        Assert.Equal((id, true), (c.Streamed[0].Id, c.Streamed[0].Ok));
+        Settle(1);
+        Assert.Equal((id, true), (Streamed[0].Id, Streamed[0].Ok));
         Assert.Equal("streamed", M.GetTextFromStreamingAsset(abs));
     }
 
@@ -89,8 +116,8 @@ public sealed class StreamingReadTests : IDisposable
         int b = M.LoadStreamingAssetAsync("note.txt");
         var info = Info("note.txt");
         info.Reader!.Dispose();
-        c.Settle(() => c.Streamed.Count == 2);
-        Assert.Equal([(a, false), (b, false)], c.Streamed.Select(s => (s.Id, s.Ok)));
+        Settle(2);
+        Assert.Equal([(a, false), (b, false)], Streamed.Select(s => (s.Id, s.Ok)));
         Assert.Contains(c.H.Log, l => l.Text.StartsWith("StreamingAssetInfo._LoadAssetAsync(): "));
         Assert.Null(M.GetTextFromStreamingAsset("note.txt"));
         Assert.Equal(StreamingAssetInfo.AssetState.Loading, info.State);
