@@ -272,7 +272,7 @@ public sealed class AssetDownloadManager
 public sealed class AssetDownloader
 {
     /// <summary>Client key holding the public key (base64 SubjectPublicKeyInfo) that downloads are checked against.</summary>
-    public const string PublicKeyConfig = "AssetPublicKey";
+    public const string PublicKeyConfig = AssetSignature.PublicKeyConfig;
 
     public static int MaxThreadNum = 2;
 

@@ -65,23 +65,34 @@ public sealed class LoadingState : GameStateBase
 
     private IEnumerator _LoadScriptFromBundle()
     {
+        string bundle = GameConstant.ScriptAppBundleName;
+        string asset = GameConstant.ScriptAssetName;
+
+        // The archive is code: it is opened only when its signature holds, checked off the main thread.
+        string path = AssetPathCache.Instance.GetBundlePath(bundle);
+        string publicKey = GameConfig.GetClientConfig(AssetSignature.PublicKeyConfig, "");
+        var check = Task.Run(() => AssetSignature.Check(bundle, path, publicKey));
+        while (!check.IsCompleted)
+            yield return null;
+        if (check.Result is { } refusal)
+        {
+            // The client does not run without trusted scripts: it stays in this state.
+            EngineLog.LogError($"V3DClient LoadingState: script archive {bundle} at {path} refused: {refusal}");
+            yield break;
+        }
+
         bool isLoadSuccess = false;
-        bool answered = false;
-        int req = AssetCacheManager.Instance._LoadAsset(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName,
-            GameConstant.ScriptAssetName, AssetCacheManager.AssetCacheType.Asset, 0f, false,
-            (_, success) => { isLoadSuccess = success; answered = true; });
+        int req = AssetCacheManager.Instance._LoadAsset(bundle, asset, asset, AssetCacheManager.AssetCacheType.Asset, 0f, false,
+            (_, success) =>
+            {
+                isLoadSuccess = success;
+                if (!success)
+                    EngineLog.LogError($"V3DClient LoadingState: script archive {bundle} could not be loaded");
+            });
         yield return null;
         while (!isLoadSuccess)
-        {
-            if (answered)
-            {
-                // Waits on: the client must not run without its scripts.
-                EngineLog.LogError($"V3DClient LoadingState: script archive {GameConstant.ScriptAppBundleName} could not be loaded");
-                answered = false;
-            }
             yield return null;
-        }
-        ScriptManager.Instance.AddSearchBundle(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName, NativeCore.GetDecryptKey());
+        ScriptManager.Instance.AddSearchBundle(bundle, asset, NativeCore.GetDecryptKey());
         ScriptManager.Instance.StartInitScript(null, () =>
         {
             AssetCacheManager.Instance.Unload(req);
