@@ -1,14 +1,66 @@
 #!/usr/bin/env bash
-# Builds the demo's content into samples/demo/build: StreamingAssets/config.game from
-# samples/demo/config.json, the loose scripts under build/scripts (the folder "ScriptAppPath"
-# names below the data folder) and the writable Persistent folder.
+# Builds the demo's content into samples/demo/build (or the folder given with --out).
+#   default  bundle mode: the scripts in the signed script archive bundle StreamingAssets/android/data1.ab,
+#            found through the packaged file list; config.game with raw mode off and the public key of a
+#            demo signing key made on first use (build/keys; the private key never ships).
+#   --raw    raw mode: config.game from samples/demo/config.json and the loose scripts under build/scripts.
+# The server file list of the bundles lands in build/server/filelist.txt (with the bundles beside it in
+# build/server/android/) for a resource server such as scripts/serve-bundles.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+mode=bundles
+out=samples/demo/build
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --raw) mode=raw ;;
+    --out) out=$2; shift ;;
+    *) echo "usage: $0 [--raw] [--out DIR]" >&2; exit 2 ;;
+  esac
+  shift
+done
 cfg=${CONFIGURATION:-Release}
 pack=tools/Pack/bin/$cfg/net10.0/v3dpack.dll
 [ -f "$pack" ] || dotnet build tools/Pack/Pack.csproj -c "$cfg" -nologo -v q
-out=samples/demo/build
-mkdir -p "$out/StreamingAssets" "$out/Persistent"
-dotnet "$pack" config-encode samples/demo/config.json "$out/StreamingAssets/config.game"
-rm -rf "$out/scripts"
-cp -r samples/demo/scripts "$out/scripts"
+v3dpack() { dotnet "$pack" "$@"; }
+
+mkdir -p "$out/StreamingAssets/scenes" "$out/Persistent"
+cp samples/demo/scenes/*.json "$out/StreamingAssets/scenes/" 2>/dev/null || true
+
+if [ "$mode" = raw ]; then
+  v3dpack config-encode samples/demo/config.json "$out/StreamingAssets/config.game"
+  rm -rf "$out/scripts" "$out/StreamingAssets/android" "$out/server"
+  cp -r samples/demo/scripts "$out/scripts"
+  exit 0
+fi
+
+keys=$out/keys
+if [ ! -f "$keys/demo-signing.pem" ]; then
+  mkdir -p "$keys"
+  chmod 700 "$keys"
+  v3dpack keygen "$keys/demo-signing.pem" "$keys/demo-signing.pub"
+fi
+public_key=$(tr -d '\n' < "$keys/demo-signing.pub")
+
+android=$out/StreamingAssets/android
+rm -rf "$out/scripts" "$android" "$out/server"
+mkdir -p "$android" "$out/server/android"
+v3dpack script-bundle samples/demo/scripts "$android/data1.ab"
+v3dpack filelists "$android" "$out/server" --key "$keys/demo-signing.pem"
+cp "$android"/*.ab "$android"/*.ab.sig "$out/server/android/"
+
+config=$(mktemp)
+trap 'rm -f "$config"' EXIT
+cat > "$config" <<JSON
+{
+  "LogEnable": true,
+  "LogMode": 2,
+  "LogLevel": 3,
+  "ResRawMode": false,
+  "ScriptRawMode": false,
+  "UpdateResEnable": true,
+  "AppDate": "20260101",
+  "AssetPublicKey": "$public_key",
+  "RemoteScriptPublicKey": "$public_key"
+}
+JSON
+v3dpack config-encode "$config" "$out/StreamingAssets/config.game"

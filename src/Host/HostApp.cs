@@ -61,7 +61,9 @@ public sealed class HostApp
     /// <summary>Runs frames until a quit that nobody cancels, or until --frames; returns the exit code.</summary>
     public int Run(IHostWindow? window)
     {
-        var pacer = window == null && _options.Frames == null ? Stopwatch.StartNew() : null;
+        // Headless frames keep the target frame rate, also with --frames: work on other threads
+        // (bundle reads, downloads) takes the real time it takes, as in a window.
+        var pacer = window == null ? Stopwatch.StartNew() : null;
         long nextTick = 0;
         while (true)
         {

@@ -68,13 +68,9 @@ public sealed class LoadingState : GameStateBase
         string bundle = GameConstant.ScriptAppBundleName;
         string asset = GameConstant.ScriptAssetName;
 
-        // The archive is code: it is opened only when its signature holds, checked off the main thread.
+        // The archive is code: it is opened only when its signature holds.
         string path = AssetPathCache.Instance.GetBundlePath(bundle);
-        string publicKey = GameConfig.GetClientConfig(AssetSignature.PublicKeyConfig, "");
-        var check = Task.Run(() => AssetSignature.Check(bundle, path, publicKey));
-        while (!check.IsCompleted)
-            yield return null;
-        if (check.Result is { } refusal)
+        if (AssetSignature.Check(bundle, path, GameConfig.GetClientConfig(AssetSignature.PublicKeyConfig, "")) is { } refusal)
         {
             // The client does not run without trusted scripts: it stays in this state.
             EngineLog.LogError($"V3DClient LoadingState: script archive {bundle} at {path} refused: {refusal}");

@@ -8,9 +8,10 @@ public static class FileListCommands
     public const string Usage = """
           keygen PRIVATE.pem PUBLIC.txt          make a P-256 key pair: the private key signs bundles, the public
                                                  key text is the client key "AssetPublicKey"
-          filelists BUNDLE_DIR OUT_DIR --key PRIVATE.pem [--seed N] [--priority N] [--priority-of BUNDLE=N]...
-                                                 sign every bundle below BUNDLE_DIR (NAME.sig beside it) and write the
-                                                 packaged file list and the server list "filelist.txt" into OUT_DIR
+          filelists BUNDLE_DIR SERVER_DIR --key PRIVATE.pem [--seed N] [--priority N] [--priority-of BUNDLE=N]...
+                                                 sign every bundle below BUNDLE_DIR (NAME.sig beside it), write the
+                                                 packaged file list into BUNDLE_DIR and the server list
+                                                 "filelist.txt" into SERVER_DIR
           script-bundle LUA_FOLDER OUT.ab        the script archive bundle "data1.ab" with its asset "data"
         """;
 

@@ -132,13 +132,16 @@ public static class FileListPacker
         }
     }
 
-    /// <summary>Writes both lists into <paramref name="outDir"/> and the signatures beside the bundles; the entries written.</summary>
-    public static List<FileListEntry> Build(string bundleDir, string outDir, ECDsa privateKey, int seed, Func<string, int> priorityOf)
+    /// <summary>
+    /// Signs every bundle below <paramref name="bundleDir"/>, writes the packaged list beside them (where the client reads it)
+    /// and the server list into <paramref name="serverDir"/>; the entries written.
+    /// </summary>
+    public static List<FileListEntry> Build(string bundleDir, string serverDir, ECDsa privateKey, int seed, Func<string, int> priorityOf)
     {
         var entries = Scan(bundleDir, priorityOf);
         SignBundles(privateKey, bundleDir, entries);
-        PackFiles.WriteAtomically(Path.Combine(outDir, AssetPathCache.FileListName), EncodePackagedList(seed, entries));
-        PackFiles.WriteAtomically(Path.Combine(outDir, ServerListName), Encoding.UTF8.GetBytes(ServerListText(entries)));
+        PackFiles.WriteAtomically(Path.Combine(bundleDir, AssetPathCache.FileListName), EncodePackagedList(seed, entries));
+        PackFiles.WriteAtomically(Path.Combine(serverDir, ServerListName), Encoding.UTF8.GetBytes(ServerListText(entries)));
         return entries;
     }
 
