@@ -323,5 +323,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
 
     internal int PendingAnswers => mFinishRequestList.Count;
 
+    internal int LastRequestID => mRequestID;
+
     internal int PendingReleases => mUnloadAssetList.Count;
 }

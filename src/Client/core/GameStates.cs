@@ -68,7 +68,9 @@ public sealed class LoadingState : GameStateBase
         string bundle = GameConstant.ScriptAppBundleName;
         string asset = GameConstant.ScriptAssetName;
 
-        // The archive is code: it is opened only when its signature holds.
+        // The archive is code: it is opened only when its signature holds. The check reads the whole file,
+        // so it waits for the frame after the state's entry.
+        yield return null;
         string path = AssetPathCache.Instance.GetBundlePath(bundle);
         if (AssetSignature.Check(bundle, path, GameConfig.GetClientConfig(AssetSignature.PublicKeyConfig, "")) is { } refusal)
         {

@@ -9,8 +9,7 @@ internal static class NativeCore
 
     public static uint GetDecryptKey() => unchecked((uint)GameToolDll.GameTool_GetDecryptKey());
 
-    // The download module comes with bundle downloads.
-    public static void DownloadGlobalInit() { }
+    public static void DownloadGlobalInit() => AssetDownloadManager.GlobalInit();
 
-    public static void DownloadGlobalCleanup() { }
+    public static void DownloadGlobalCleanup() => AssetDownloadManager.GlobalCleanUp();
 }

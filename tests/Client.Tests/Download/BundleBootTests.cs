@@ -95,6 +95,7 @@ public sealed class BundleBootTests : IDisposable
         Assert.Equal(5, AssetPathCache.Instance.GetDefaultDecryteSeed());
         var archive = AssetCacheManager.Instance.GetEntry("data1.ab", "data")!;
         Assert.Equal(0, archive.id); // released once the classes were registered
+        int firstRun = AssetCacheManager.Instance.LastRequestID;
 
         // A persistent bundle, loaded before the restart.
         var assets = AssetManager.Instance;
@@ -126,6 +127,10 @@ public sealed class BundleBootTests : IDisposable
         var states = Lines.Where(l => l.StartsWith("V3DClient ") && l.EndsWith("Enter!")).ToList();
         Assert.Equal(["V3DClient InitialState Enter!", "V3DClient LoadingState Enter!", "V3DClient RunningState Enter!",
             "V3DClient RestartState Enter!", "V3DClient InitialState Enter!", "V3DClient LoadingState Enter!", "V3DClient RunningState Enter!"], states);
+
+        // The archive was asked for again under a new id, by a new entry of the emptied cache.
+        Assert.True(AssetCacheManager.Instance.LastRequestID > firstRun);
+        Assert.NotSame(archive, AssetCacheManager.Instance.GetEntry("data1.ab", "data"));
 
         // A new Lua state ran "Start" again.
         var newState = ScriptManager.Instance.GetLuaState()!;

@@ -1,0 +1,62 @@
+using V3D.Engine.Assets;
+using V3D.Native;
+using V3D.Pack;
+using static V3D.Client.Tests.Download.AssetFolders;
+
+namespace V3D.Client.Tests.Download;
+
+public sealed class SignatureAndPackTests : IDisposable
+{
+    readonly AssetFolders _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Bundle_signatures_and_signed_script_chunks_are_one_scheme()
+    {
+        using var key = DownloadSignature.CreateKey();
+        string pub = DownloadSignature.ExportPublicKey(key);
+        var content = "return 42"u8.ToArray();
+        Assert.True(ScriptSignature.Verify("demo/x.lua", content, DownloadSignature.Sign(key, "demo/x.lua", content), pub));
+
+        var path = _f.Dir.Write("x.lua", "return 42");
+        File.WriteAllText(path + DownloadSignature.Extension, ScriptSignature.Sign(key, "demo/x.lua", content));
+        Assert.Null(AssetSignature.Check("demo/x.lua", path, pub));
+        Assert.Equal("signature does not match", AssetSignature.Check("demo/y.lua", path, pub));
+        Assert.StartsWith("client key AssetPublicKey", AssetSignature.Check("demo/x.lua", path, ""));
+    }
+
+    [Fact]
+    public void The_packer_writes_keys_signed_bundles_and_both_file_lists()
+    {
+        var output = new StringWriter();
+        int Run(params string[] args) => PackCli.Run(args, output, output);
+        string android = _f.Streaming, server = _f.Dir["server"];
+        _f.Dir.Write("lua/app.lua", "return {}");
+        var ui = new BundleWriter("ui/main.ab");
+        ui.Add("panel", AssetKind.Text, [1, 2, 3]);
+        ui.WriteFile(android + "ui/main.ab", new byte[12]);
+
+        Assert.Equal(0, Run("keygen", _f.Dir["k.pem"], _f.Dir["k.pub"]));
+        Assert.Equal(0, Run("script-bundle", _f.Dir["lua"], android + "data1.ab"));
+        Assert.Equal(0, Run("filelists", android, server, "--key", _f.Dir["k.pem"], "--seed", "-9", "--priority", "1", "--priority-of", "ui/main.ab=4"));
+        string pub = File.ReadAllText(_f.Dir["k.pub"]).Trim();
+        Assert.Null(AssetSignature.Check("data1.ab", android + "data1.ab", pub));
+        Assert.Null(AssetSignature.Check("ui/main.ab", android + "ui/main.ab", pub));
+
+        var lines = File.ReadAllLines(Path.Combine(server, "filelist.txt"));
+        long size = new FileInfo(android + "ui/main.ab").Length;
+        uint crc = Crc32.Compute(File.ReadAllBytes(android + "ui/main.ab"));
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("data1.ab|data1.ab|", lines[0]);
+        Assert.EndsWith("|0|1", lines[0]);
+        Assert.Equal($"ui/main.ab|ui/main.ab|{size}|{crc}|12|4", lines[1]);
+
+        var cache = _f.Boot();
+        Assert.Equal(-9, cache.GetDefaultDecryteSeed());
+        Assert.Equal((12, 4, crc.ToString()), (cache.GetFilePrefixBytesCount("ui/main.ab"), cache.GetCacheItem("ui/main.ab")!.priority, cache.GetFileCrc("ui/main.ab")));
+
+        Assert.Equal(1, Run("filelists", android, server));
+        Assert.Contains("needs --key", output.ToString());
+    }
+}
