@@ -24,6 +24,8 @@ internal sealed class AssetFolders : IDisposable
         Time.SetClock(Clock);
         EngineLog.Enabled = true;
         EngineLog.WriteToConsole = false;
+        // The stores' folder is fixed on first use; it must not become this test's temporary folder.
+        _ = AssetConfig.PersistentDataPath;
         Application.StreamingAssetsPath = Dir["StreamingAssets"];
         Application.PersistentDataPath = Dir["Persistent"];
         Directory.CreateDirectory(Streaming);

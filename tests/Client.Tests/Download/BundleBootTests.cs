@@ -33,6 +33,8 @@ public sealed class BundleBootTests : IDisposable
 
     public BundleBootTests()
     {
+        // The stores' folder is fixed on first use; it must not become this test's temporary folder.
+        _ = AssetConfig.PersistentDataPath;
         Application.StreamingAssetsPath = _dir["StreamingAssets"];
         Application.PersistentDataPath = _dir["Persistent"];
         Directory.CreateDirectory(Application.PersistentDataPath);
