@@ -202,6 +202,26 @@ public class ScriptSourceTests
     }
 
     [Fact]
+    public void AFolderSignedByThePackToolServesAsUrlSource()
+    {
+        using var s = new Sources();
+        s.F.Module("app.lua", "return 'signed app'", "site");
+        s.F.Module("ui/main.lua", "return 'signed ui'", "site");
+        var output = new StringWriter();
+        string key = s.F.Dir["keys/scripts.pem"];
+        Assert.Equal(0, PackCli.Run(["keygen", key], output, TextWriter.Null));
+        string publicKey = output.ToString().Trim();
+        Assert.Equal(0, PackCli.Run(["sign", key, s.F.Dir["site"]], TextWriter.Null, TextWriter.Null));
+        Assert.True(File.Exists(s.F.Dir["site/ui/main.lua.sig"]));
+        GameConfig.SetClientConfig(ScriptSignature.PublicKeyConfigKey, publicKey);
+        s.F.Host.AddSearchUrl("file://" + s.F.Dir["site"] + "/");
+        s.F.Host.SetScriptLoadMode(ScriptModeType.RemoteRawMode);
+        Assert.Equal("signed app", s.Load("app"));
+        Assert.Equal("signed ui", s.Load("ui.main"));
+        Assert.Equal(2, PackCli.Run(["sign", key], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
     public void WithoutAConfiguredKeyNoUrlChunkRuns()
     {
         using var s = new Sources();
