@@ -278,6 +278,49 @@ public class ScriptHostTests
     }
 
     [Fact]
+    public void TheScriptsSeeTheHostsFiveMembers()
+    {
+        using var f = new ScriptFixture();
+        f.Module("extra/tool.lua", "return 'from the extra folder'", "more");
+        f.Boot();
+        f.Host.DoString("""
+            local host = V3DClient.ScriptManager.GetInstance()
+            same = host == V3DClient.ScriptManager.GetInstance()
+            host:AddSearchPath("more")
+            host:SetScriptLoadMode(7)
+            archiveOnly = pcall(require, "extra.tool")
+            host:SetScriptLoadMode(1)
+            tool = require("extra.tool")
+            hidden = host.CallFunction == nil and host.OnError == nil and host.DoString == nil and host.GetLuaState == nil
+            """);
+        Assert.Equal(true, f.Global("same"));
+        Assert.Equal(false, f.Global("archiveOnly"));
+        Assert.Equal("from the extra folder", f.Global("tool"));
+        Assert.Equal(true, f.Global("hidden"));
+    }
+
+    [Fact]
+    public void ScriptSubscribersOfTheCameraTrackerGoWithTheirState()
+    {
+        using var f = new ScriptFixture().Boot();
+        f.Host.DoString("changes = 0 onChange = function() changes = changes + 1 end");
+        var tracker = CameraManager.Instance;
+        int hostCalls = 0;
+        tracker.MainCameraChangedAction += ((LuaFunction)f.Global("onChange")!).ToDelegate<Action>();
+        tracker.MainCameraChangedAction += () => hostCalls++;
+        new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<V3D.Engine.Rendering.Camera>();
+        tracker.UpdateMainCamera();
+        Assert.Equal(1L, f.Int("changes"));
+
+        f.Host.Stop();
+        EngineObject.DestroyImmediate(SceneObject.Find("cam"));
+        new SceneObject("cam2") { Tag = "MainCamera" }.AddComponent<V3D.Engine.Rendering.Camera>();
+        tracker.UpdateMainCamera();
+        Assert.Equal(2, hostCalls);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void TheStackIsBackAtItsBaseAfterEveryHostCall()
     {
         using var f = new ScriptFixture().App(FailingApp);
