@@ -31,6 +31,7 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
+        Assets.AssetSystem.Reset();
         InStep = false;
     }
 
@@ -57,6 +58,7 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
