@@ -80,7 +80,7 @@ internal sealed class ScriptFixture : IDisposable
     {
         Application.LogMessageReceived -= OnLog;
         ScriptManager.Instance.Stop();
-        ScriptManager.ReadTextAsset = static (_, _) => null;
+        ScriptManager.ReadTextAsset = ScriptManager.DefaultReadTextAsset;
         Application.DataPath = _oldDataPath;
         EngineLoop.Reset();
         GuiFrame.Reset();
