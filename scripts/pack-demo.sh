@@ -37,7 +37,7 @@ keys=$out/keys
 if [ ! -f "$keys/demo-signing.pem" ]; then
   mkdir -p "$keys"
   chmod 700 "$keys"
-  v3dpack keygen "$keys/demo-signing.pem" "$keys/demo-signing.pub"
+  v3dpack keygen "$keys/demo-signing.pem" > "$keys/demo-signing.pub"
 fi
 public_key=$(tr -d '\n' < "$keys/demo-signing.pub")
 

@@ -61,24 +61,24 @@ public static class ScriptSignature
     {
         if (string.IsNullOrWhiteSpace(publicKeyBase64)) return null;
         if (publicKeyBase64 == s_keyText) return s_key;
-        ECDsa? key = ECDsa.Create();
+        s_key?.Dispose();
+        s_keyText = publicKeyBase64;
+        s_key = Import(publicKeyBase64.Trim());
+        return s_key;
+    }
+
+    static ECDsa? Import(string publicKeyBase64)
+    {
+        var key = ECDsa.Create();
         try
         {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKeyBase64.Trim()), out _);
-            if (key.KeySize != 256)
-            {
-                key.Dispose();
-                key = null;
-            }
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKeyBase64), out _);
+            if (key.KeySize == 256) return key;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
-            key.Dispose();
-            key = null;
         }
-        s_key?.Dispose();
-        s_keyText = publicKeyBase64;
-        s_key = key;
-        return key;
+        key.Dispose();
+        return null;
     }
 }

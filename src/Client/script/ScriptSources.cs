@@ -7,7 +7,9 @@ namespace V3D.Client;
 public sealed partial class ScriptManager
 {
     /// <summary>Reads the bytes of a loaded text asset (bundle name, asset name); null when there is none.</summary>
-    internal static Func<string, string, byte[]?> ReadTextAsset = static (bundle, asset) => AssetManager.Instance.GetBytes(bundle, asset);
+    internal static Func<string, string, byte[]?> ReadTextAsset = DefaultReadTextAsset;
+
+    internal static byte[]? DefaultReadTextAsset(string bundleName, string assetName) => AssetManager.Instance.GetBytes(bundleName, assetName);
 
     private bool mLoggedUrlSourceOff;
 

@@ -37,10 +37,10 @@ public sealed class SignatureAndPackTests : IDisposable
         ui.Add("panel", AssetKind.Text, [1, 2, 3]);
         ui.WriteFile(android + "ui/main.ab", new byte[12]);
 
-        Assert.Equal(0, Run("keygen", _f.Dir["k.pem"], _f.Dir["k.pub"]));
+        Assert.Equal(0, Run("keygen", _f.Dir["k.pem"]));
+        string pub = output.ToString().Trim();
         Assert.Equal(0, Run("script-bundle", _f.Dir["lua"], android + "data1.ab"));
         Assert.Equal(0, Run("filelists", android, server, "--key", _f.Dir["k.pem"], "--seed", "-9", "--priority", "1", "--priority-of", "ui/main.ab=4"));
-        string pub = File.ReadAllText(_f.Dir["k.pub"]).Trim();
         Assert.Null(AssetSignature.Check("data1.ab", android + "data1.ab", pub));
         Assert.Null(AssetSignature.Check("ui/main.ab", android + "ui/main.ab", pub));
 

@@ -2,16 +2,15 @@ using System.Globalization;
 
 namespace V3D.Pack.FileLists;
 
-/// <summary>The file-list, signing-key and script-bundle commands of v3dpack.</summary>
+/// <summary>The file-list and script-bundle commands of v3dpack.</summary>
 public static class FileListCommands
 {
     public const string Usage = """
-          keygen PRIVATE.pem PUBLIC.txt          make a P-256 key pair: the private key signs bundles, the public
-                                                 key text is the client key "AssetPublicKey"
           filelists BUNDLE_DIR SERVER_DIR --key PRIVATE.pem [--seed N] [--priority N] [--priority-of BUNDLE=N]...
                                                  sign every bundle below BUNDLE_DIR (NAME.sig beside it), write the
                                                  packaged file list into BUNDLE_DIR and the server list
-                                                 "filelist.txt" into SERVER_DIR
+                                                 "filelist.txt" into SERVER_DIR (a key from keygen; its public
+                                                 key is the client key "AssetPublicKey")
           script-bundle LUA_FOLDER OUT.ab        the script archive bundle "data1.ab" with its asset "data"
         """;
 
@@ -20,10 +19,6 @@ public static class FileListCommands
     {
         switch (args[0])
         {
-            case "keygen" when args.Count == 3:
-                FileListPacker.WriteKeyPair(args[1], args[2]);
-                output.WriteLine($"keygen: private key {args[1]}, public key {args[2]}");
-                return 0;
             case "script-bundle" when args.Count == 3:
                 int modules = ScriptBundlePacker.Pack(args[1], args[2], new Progress("script-bundle", output));
                 output.WriteLine($"script-bundle: {modules} modules in {args[2]}");

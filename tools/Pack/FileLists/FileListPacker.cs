@@ -145,33 +145,25 @@ public static class FileListPacker
         return entries;
     }
 
-    // Keys.
-
+    /// <summary>The P-256 private key of a PKCS#8 PEM file (as v3dpack keygen writes it).</summary>
     public static ECDsa LoadPrivateKey(string path)
     {
         var key = ECDsa.Create();
         try
         {
             key.ImportFromPem(Encoding.ASCII.GetString(PackFiles.Read(path)));
-            if (key.KeySize != 256) throw new PackException($"{path} holds a {key.KeySize}-bit key; a P-256 key is needed");
             key.ExportParameters(true);
-            return key;
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
             throw new PackException($"{path} holds no P-256 private key: {e.Message}", e);
         }
-    }
-
-    /// <summary>A new key pair: the private key as PKCS#8 PEM, the public key as the base64 text of client key "AssetPublicKey".</summary>
-    public static string WriteKeyPair(string privatePath, string publicPath)
-    {
-        using var key = DownloadSignature.CreateKey();
-        PackFiles.WriteAtomically(privatePath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var pub = DownloadSignature.ExportPublicKey(key);
-        PackFiles.WriteAtomically(publicPath, Encoding.ASCII.GetBytes(pub + "\n"));
-        return pub;
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new PackException($"{path} holds a {key.KeySize}-bit key; a P-256 key is needed");
+        }
+        return key;
     }
 }

@@ -16,8 +16,8 @@ end
 function scene.Build()
   local cam = SceneObject("Main Camera")
   cam.Tag = "MainCamera"
-  cam.Transform.LocalPosition = Vector3(0, 4, -10)
-  cam.Transform.LocalEulerAngles = Vector3(18, 0, 0)
+  cam.Transform.LocalPosition = Vector3(0, 3, -7)
+  cam.Transform.LocalEulerAngles = Vector3(15, 0, 0)
   local camera = cam:AddComponent(Camera)
   camera.ClearFlags = CameraClearFlags.SolidColor
   camera.BackgroundColor = Color(0.45, 0.7, 0.95, 1)
