@@ -81,16 +81,31 @@ public unsafe class LuaBench
         _wrapped = Loop("local t = tr for i = 1, N do t:SetPosition(1, 2, 3) end");
         _static = Loop("local add = BenchMath.Add local s = 0 for i = 1, N do s = add(s, 1) end");
         _prop = Loop("local t = tr local c = 0 for i = 1, N do c = c + t.ChildCount end");
-        _v1 = Loop("local t = tr local f = BenchTransform.SetPosition for i = 1, N do f(t, 1, 2, 3) end");
-        _v2 = Loop("local t = tr local f = getmetatable(t).__index for i = 1, N do local m = f(t, 'SetPosition') end");
+        _wrappedLocal = Loop("local t = tr local f = BenchTransform.SetPosition for i = 1, N do f(t, 1, 2, 3) end");
+        // the raw function also as a method of the transform class, found the way (b) is found
+        lua_settop(L, 0);
+        LuaConv.PushObject(L, _s["tr"]);
+        lua_getmetatable(L, -1);
+        lua_pushstring(L, "__index"u8);
+        lua_rawget(L, -2);
+        lua_getupvalue(L, -1, 1);
+        lua_pushstring(L, "RawSetPosition"u8);
+        lua_pushcclosure(L, &RawSetPosition, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        _rawMethod = Loop("local t = tr for i = 1, N do t:RawSetPosition(1, 2, 3) end");
         _bridge = ((LuaFunction)_s.DoString("return function(x, y, dbl, id) return dbl end")[0]!).ToDelegate<Func<float, float, bool, int, bool>>();
     }
 
     LuaFunction Loop(string body) => (LuaFunction)_s.DoString("return function() local N = " + N + " " + body + " end")[0]!;
 
-    LuaFunction _v1 = null!, _v2 = null!;
-    [Benchmark(OperationsPerInvoke = N)] public void V1NoIndex() => _v1.Call();
-    [Benchmark(OperationsPerInvoke = N)] public void V2IndexOnly() => _v2.Call();
+    LuaFunction _wrappedLocal = null!, _rawMethod = null!;
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(a') raw function as a method t:RawSetPosition(x, y, z)")]
+    public void RawAsMethod() => _rawMethod.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(b') wrapper SetPosition as a local function f(t, x, y, z)")]
+    public void WrapperAsLocal() => _wrappedLocal.Call();
 
     [GlobalCleanup]
     public void Cleanup() => _s.Close();

@@ -121,6 +121,7 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
 
     // debug
+    [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr func, int mask, int count);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
