@@ -319,6 +319,22 @@ public class LoopTests : EngineTest
     }
 
     [Fact]
+    public void Shutdown_destroys_everything_with_callbacks()
+    {
+        Tracer.Trace.Clear();
+        var kept = new SceneObject("kept");
+        kept.AddComponent<Tracer>();
+        EngineObject.DontDestroyOnLoad(kept);
+        new SceneObject("plain").AddComponent<Tracer>();
+        Tracer.Trace.Clear();
+        EngineLoop.Shutdown();
+        Assert.True(kept == null);
+        Assert.Equal(4, Tracer.Trace.Count);
+        Assert.Contains("kept:OnDestroy", Tracer.Trace);
+        Assert.Contains("plain:OnDestroy", Tracer.Trace);
+    }
+
+    [Fact]
     public void Log_entries_from_other_threads_are_raised_at_the_next_step()
     {
         var received = new List<(string Text, LogType Type, int Thread)>();

@@ -1,18 +1,7 @@
 namespace V3D.Client;
 
-/// <summary>The chat key-value store ("chat.vdb").</summary>
-public sealed class ChatRecord : Singleton<ChatRecord>
+/// <summary>The scripts' chat records, kept in "chat.vdb" (table ChatInfo).</summary>
+public sealed class ChatRecord : RecordStore<ChatRecord>
 {
-    private readonly Dictionary<string, string> mRecordMap = new();
-
-    public void Start() { }
-
-    public void Stop() => mRecordMap.Clear();
-
-    public void DropDB() { }
-
-    public string GetString(string key, string defaultValue) =>
-        mRecordMap.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public void SetString(string key, string value) => mRecordMap[key] = value;
+    public ChatRecord() : base("chat.vdb", "ChatInfo", "ChatKey") { }
 }

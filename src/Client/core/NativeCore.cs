@@ -1,14 +1,15 @@
+using V3D.Native;
+
 namespace V3D.Client;
 
-/// <summary>The entries of the native core library that start-up and shutdown call.</summary>
+/// <summary>The entries of the native core library that start-up, loading and shutdown call.</summary>
 internal static class NativeCore
 {
-    private static Action<string>? s_Logger;
+    public static void SetLoggerFunc(Action<string> logger) => GameToolDll.GameTool_SetLoggerFunc(logger);
 
-    public static void SetLoggerFunc(Action<string> logger) => s_Logger = logger;
+    public static uint GetDecryptKey() => unchecked((uint)GameToolDll.GameTool_GetDecryptKey());
 
-    public static uint GetDecryptKey() => 0;
-
+    // The download module comes with bundle downloads.
     public static void DownloadGlobalInit() { }
 
     public static void DownloadGlobalCleanup() { }

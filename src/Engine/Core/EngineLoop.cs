@@ -31,7 +31,21 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
+        Assets.AssetSystem.Reset();
         InStep = false;
+    }
+
+    /// <summary>Ends the run: every object is destroyed (OnDisable and OnDestroy run), routines and invokes stop,
+    /// log entries queued by other threads are raised.</summary>
+    public static void Shutdown()
+    {
+        if (InStep) throw new InvalidOperationException("EngineLoop.Shutdown cannot run inside a frame");
+        EngineLog.BindMainThread();
+        EngineLog.DrainPending();
+        World.Reset();
+        Routines.Reset();
+        Invokes.Reset();
+        EngineLog.DrainPending();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -44,6 +58,7 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();

@@ -1,0 +1,88 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using V3D.Engine;
+
+namespace V3D.Client;
+
+/// <summary>JSON text flattened into a text-to-text map, and a map written back as one JSON object.</summary>
+public static class JsonConverter
+{
+    /// <summary>
+    /// Adds every scalar of the text to the map under the last property name read. A value whose
+    /// key is empty or already present is dropped and logged, and the result is false. Malformed
+    /// text raises the reader's <see cref="JsonException"/>; pairs added before it stay.
+    /// </summary>
+    public static bool ParseJson(string jsonStr, ref Dictionary<string, string> dataMap)
+    {
+        ArgumentNullException.ThrowIfNull(jsonStr);
+        ArgumentNullException.ThrowIfNull(dataMap);
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(jsonStr));
+        bool result = true;
+        string key = "";
+        while (reader.Read())
+        {
+            string value;
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    key = reader.GetString()!;
+                    continue;
+                case JsonTokenType.String:
+                    value = reader.GetString()!;
+                    break;
+                case JsonTokenType.Number:
+                    value = NumberText(ref reader);
+                    break;
+                case JsonTokenType.True:
+                    value = "True";
+                    break;
+                case JsonTokenType.False:
+                    value = "False";
+                    break;
+                default:
+                    continue;
+            }
+            if (key.Length == 0 || !dataMap.TryAdd(key, value))
+            {
+                EngineLog.LogError(string.Format(CultureInfo.InvariantCulture, "JsonConverter: Key {0} Error!", key));
+                result = false;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The bytes decoded as UTF-8, then as <see cref="ParseJson(string, ref Dictionary{string, string})"/>; false for null.</summary>
+    public static bool ParseJson(byte[]? jsonData, ref Dictionary<string, string> dataMap)
+    {
+        if (jsonData == null) return false;
+        return ParseJson(Encoding.UTF8.GetString(jsonData), ref dataMap);
+    }
+
+    /// <summary>The map as one JSON object of string members, in enumeration order.</summary>
+    public static string ToJsonString(ref Dictionary<string, string> dataMap)
+    {
+        ArgumentNullException.ThrowIfNull(dataMap);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, v) in dataMap) writer.WriteString(k, v);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // Whole numbers that fit 64 bits in decimal; everything else in the shortest round-trip form.
+    static string NumberText(ref Utf8JsonReader reader)
+    {
+        var raw = reader.ValueSpan;
+        if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var whole))
+            return whole.ToString(CultureInfo.InvariantCulture);
+        return reader.TryGetDouble(out var d) && double.IsFinite(d)
+            ? d.ToString(CultureInfo.InvariantCulture)
+            : Encoding.UTF8.GetString(raw);
+    }
+}

@@ -1,0 +1,147 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace V3D.Engine.Raylib;
+
+/// <summary>
+/// The native window: draws the engine's cameras at every EngineLoop render, feeds size, focus and
+/// minimise to the engine, and turns the close button into a request the host can refuse.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static bool _open;
+
+    readonly SceneRenderer _renderer;
+    readonly string? _screenshotPath;
+    Image _lastFrame;
+    bool _hasLastFrame;
+    bool _focused = true, _minimised;
+    int _fps = -1;
+    bool _disposed;
+
+    RaylibWindow(string? screenshotPath)
+    {
+        _screenshotPath = screenshotPath;
+        _renderer = new SceneRenderer();
+        EngineLoop.Render += Draw;
+    }
+
+    /// <summary>Opens the window at the given size and sets Screen to it. One window per process.</summary>
+    /// <param name="screenshotPath">When set, the last drawn frame is saved there as PNG on Dispose.</param>
+    public static RaylibWindow Open(int width, int height, string title, string? screenshotPath = null)
+    {
+        if (_open) throw new InvalidOperationException("a window is already open");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless or under xvfb-run");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 display?)");
+        _open = true;
+        // Escape is a key like any other; only the close button asks to quit.
+        RL.SetExitKey(KeyboardKey.Null);
+        Screen.Width = RL.GetScreenWidth();
+        Screen.Height = RL.GetScreenHeight();
+        try
+        {
+            return new RaylibWindow(screenshotPath);
+        }
+        catch
+        {
+            RL.CloseWindow();
+            _open = false;
+            throw;
+        }
+    }
+
+    /// <summary>Number of mesh uploads so far (first use and each change).</summary>
+    public int MeshUploads => _renderer.Cache.MeshUploads;
+    public int TextureUploads => _renderer.Cache.TextureUploads;
+
+    /// <summary>Feeds this frame's window events to the engine; true when the user asked to close the window.</summary>
+    public bool PollCloseRequest()
+    {
+        var r = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        if (r > 0 && h > 0) { Screen.Width = r; Screen.Height = h; }
+
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            EngineLoop.SendPause(minimised);
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            EngineLoop.SendFocus(focused);
+        }
+
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (fps != _fps)
+        {
+            _fps = fps;
+            RL.SetTargetFPS(fps);
+        }
+        return RL.WindowShouldClose();
+    }
+
+    void Draw()
+    {
+        RL.BeginDrawing();
+        _renderer.Render(RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (_screenshotPath != null)
+        {
+            if (_hasLastFrame) RL.UnloadImage(_lastFrame);
+            _lastFrame = RL.LoadImageFromScreen();
+            _hasLastFrame = true;
+        }
+        RL.EndDrawing();
+    }
+
+    static unsafe byte[] EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        using (var ext = ".png".ToUtf8Buffer()) data = RL.ExportImageToMemory(image, ext.AsPointer(), &size);
+        if (data == null || size <= 0) throw new IOException("PNG encoding failed");
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            RL.MemFree(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EngineLoop.Render -= Draw;
+        if (_hasLastFrame)
+        {
+            string path = Path.GetFullPath(_screenshotPath!);
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                File.WriteAllBytes(path, EncodePng(_lastFrame));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogError($"screenshot \"{path}\" could not be written: {e.Message}");
+            }
+            RL.UnloadImage(_lastFrame);
+            _hasLastFrame = false;
+        }
+        _renderer.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,309 @@
+using System.Collections.Concurrent;
+using Microsoft.Win32.SafeHandles;
+
+namespace V3D.Engine.Assets;
+
+/// <summary>The result of opening a bundle: the bundle, or null when the open failed.</summary>
+public sealed class BundleCreateRequest : AsyncOperation
+{
+    public Bundle? Bundle { get; internal set; }
+}
+
+/// <summary>The result of loading from a bundle: one asset, or every asset for a load of all.</summary>
+public sealed class BundleAssetRequest : AsyncOperation
+{
+    public EngineObject? Asset { get; internal set; }
+
+    /// <summary>Every loaded asset for a load of all (null for a single load, or when the bundle was gone).</summary>
+    public EngineObject[]? AllAssets { get; internal set; }
+}
+
+/// <summary>
+/// An open bundle file. Reading and decoding run on the asset workers; engine objects are made on the main
+/// thread at the start of a later frame. Objects in it may refer to objects of other open bundles by name.
+/// </summary>
+public sealed class Bundle : EngineObject
+{
+    static readonly ConcurrentDictionary<string, Bundle> Open = new(StringComparer.Ordinal);
+
+    readonly BundleIndex _index;
+    readonly string _path;
+    readonly Source _source;
+    SafeFileHandle? _file;
+
+    Bundle(BundleIndex index, SafeFileHandle file, string path)
+    {
+        _index = index;
+        _file = file;
+        _path = path;
+        _source = new Source(this);
+        Name = index.Name;
+    }
+
+    /// <summary>The name written in the bundle.</summary>
+    public string BundleName => _index.Name;
+
+    /// <summary>The names of the bundles it was built against.</summary>
+    public IReadOnlyList<string> Dependencies => _index.Dependencies;
+
+    public string FilePath => _path;
+
+    public static IReadOnlyCollection<Bundle> AllLoaded => (IReadOnlyCollection<Bundle>)Open.Values;
+
+    public static Bundle? FindLoaded(string bundleName) =>
+        bundleName != null && Open.TryGetValue(bundleName, out var b) && IsAlive(b) ? b : null;
+
+    /// <summary>
+    /// Opens the bundle that starts <paramref name="offset"/> bytes into the file. With a non-zero
+    /// <paramref name="crc"/> the bundle's bytes must have that CRC-32. A missing, truncated or corrupt file, a
+    /// wrong CRC or a bundle of the same name already open complete the request with a null bundle.
+    /// </summary>
+    public static BundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, long offset = 0)
+    {
+        var request = new BundleCreateRequest();
+        AssetJobs.Run(() => OpenFile(path, crc, offset), (opened, error) =>
+        {
+            if (error != null || opened.File == null)
+            {
+                EngineLog.LogError($"Failed to open bundle \"{path}\" at offset {offset}: {error?.Message}");
+                request.Complete();
+                return;
+            }
+            request.Bundle = Register(opened.Index!, opened.File, path);
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>Opens a bundle on the calling thread (tools and tests); null on failure.</summary>
+    public static Bundle? LoadFromFile(string path, uint crc = 0, long offset = 0)
+    {
+        try
+        {
+            var (index, file) = OpenFile(path, crc, offset);
+            return Register(index!, file!, path);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"Failed to open bundle \"{path}\" at offset {offset}: {e.Message}");
+            return null;
+        }
+    }
+
+    static (BundleIndex? Index, SafeFileHandle? File) OpenFile(string path, uint crc, long offset)
+    {
+        var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            var index = BundleFormat.ReadIndex(file, offset);
+            if (crc != 0)
+            {
+                uint actual = BundleFormat.ComputeBundleCrc(file, offset, index);
+                if (actual != crc) throw new InvalidDataException($"CRC {actual} does not match the expected {crc}");
+            }
+            return (index, file);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    static Bundle? Register(BundleIndex index, SafeFileHandle file, string path)
+    {
+        var bundle = new Bundle(index, file, path);
+        if (!Open.TryAdd(index.Name, bundle))
+        {
+            if (FindLoaded(index.Name) != null)
+            {
+                file.Dispose();
+                EngineLog.LogError($"Bundle \"{index.Name}\" is already open; \"{path}\" was not opened");
+                bundle._file = null;
+                bundle.MarkDestroyed();
+                return null;
+            }
+            Open[index.Name] = bundle;
+        }
+        return bundle;
+    }
+
+    public bool Contains(string name) => _index.TryGet(name, out var e) && e.Kind != AssetKind.Scene;
+
+    /// <summary>Names of the assets, scenes excluded, in stored order.</summary>
+    public string[] GetAllAssetNames()
+    {
+        var list = new List<string>(_index.Entries.Count);
+        foreach (var e in _index.Entries)
+            if (e.Kind != AssetKind.Scene) list.Add(e.Name);
+        return list.ToArray();
+    }
+
+    /// <summary>Names of the scenes, in stored order.</summary>
+    public string[] GetAllScenePaths()
+    {
+        var list = new List<string>();
+        foreach (var e in _index.Entries)
+            if (e.Kind == AssetKind.Scene) list.Add(e.Name);
+        return list.ToArray();
+    }
+
+    internal bool HasScene(string name) => _index.TryGet(name, out var e) && e.Kind == AssetKind.Scene;
+
+    internal AssetSource AssetSource => _source;
+
+    /// <summary>Loads one asset and what it refers to; the request's asset is null when it is missing or corrupt.</summary>
+    public BundleAssetRequest LoadAssetAsync(string name)
+    {
+        var request = new BundleAssetRequest();
+        if (!IsAlive(this) || name == null)
+        {
+            AssetJobs.Post(request.Complete);
+            return request;
+        }
+        var loaded = _source.GetLoaded(name);
+        if (loaded != null)
+        {
+            AssetJobs.Post(() =>
+            {
+                request.Asset = _source.GetLoaded(name);
+                request.Complete();
+            });
+            return request;
+        }
+        AssetJobs.Run(() => AssetCodecs.DecodeWithRefs(_source, [name]), (set, error) =>
+        {
+            if (set != null && IsAlive(this))
+            {
+                LogFailure(set.Roots[0]);
+                request.Asset = AssetCodecs.Resolve(_source, name, set);
+            }
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>Loads every asset (scenes excluded); AllAssets holds the ones that loaded, in stored order.</summary>
+    public BundleAssetRequest LoadAllAssetsAsync()
+    {
+        var request = new BundleAssetRequest();
+        if (!IsAlive(this))
+        {
+            AssetJobs.Post(request.Complete);
+            return request;
+        }
+        var names = GetAllAssetNames();
+        AssetJobs.Run(() => AssetCodecs.DecodeWithRefs(_source, Array.FindAll(names, n => !_source.IsLoadedHint(n))), (set, error) =>
+        {
+            if (set != null && IsAlive(this))
+            {
+                foreach (var d in set.Roots) LogFailure(d);
+                var list = new List<EngineObject>(names.Length);
+                foreach (var n in names)
+                {
+                    var obj = AssetCodecs.Resolve(_source, n, set);
+                    if (obj != null) list.Add(obj);
+                }
+                request.AllAssets = list.ToArray();
+                request.Asset = list.Count > 0 ? list[0] : null;
+            }
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>Loads one asset on the calling (main) thread.</summary>
+    public EngineObject? LoadAsset(string name)
+    {
+        if (!IsAlive(this) || name == null) return null;
+        var loaded = _source.GetLoaded(name);
+        if (loaded != null) return loaded;
+        var set = AssetCodecs.DecodeWithRefs(_source, [name]);
+        LogFailure(set.Roots[0]);
+        return AssetCodecs.Resolve(_source, name, set);
+    }
+
+    /// <summary>Reads a scene entry's document (any thread).</summary>
+    internal string ReadSceneJson(string name)
+    {
+        if (!_source.TryRead(name, out var kind, out var bytes) || kind != AssetKind.Scene)
+            throw new FileNotFoundException($"\"{name}\" is not a scene of {BundleName}");
+        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes)).Json;
+    }
+
+    static void LogFailure(AssetCodecs.Decoded d)
+    {
+        if (d.Error != null && d.Error is not FileNotFoundException)
+            EngineLog.LogError($"Failed to load \"{d.Asset}\" from {d.Source.SourceName}: {d.Error.Message}");
+    }
+
+    /// <summary>Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> every object loaded from it is destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var obj in _source.LoadedObjects.ToArray())
+            {
+                AssetOrigins.Remove(obj);
+                DestroyImmediate(obj);
+            }
+        }
+        else
+        {
+            foreach (var obj in _source.LoadedObjects) AssetOrigins.Remove(obj);
+        }
+        _source.ClearLoaded();
+        CloseFile();
+        DestroyImmediate(this);
+    }
+
+    /// <summary>Closes every open bundle and destroys what was loaded from them (engine reset).</summary>
+    internal static void UnloadAll()
+    {
+        foreach (var b in Open.Values.ToArray()) b.Unload(true);
+        Open.Clear();
+    }
+
+    void CloseFile()
+    {
+        Open.TryRemove(new KeyValuePair<string, Bundle>(_index.Name, this));
+        // Reads still running hold the handle; it closes once they end.
+        _file?.Dispose();
+        _file = null;
+    }
+
+    void MarkDestroyed() => DestroyImmediate(this);
+
+    internal override void OnDestroyedInternal()
+    {
+        if (_file != null) CloseFile();
+    }
+
+    sealed class Source : AssetSource
+    {
+        readonly Bundle _bundle;
+
+        public Source(Bundle bundle) => _bundle = bundle;
+
+        public override string SourceName => "bundle " + _bundle._index.Name;
+
+        public override bool IsAlive => _bundle._file != null;
+
+        public override bool TryRead(string asset, out AssetKind kind, out byte[] bytes)
+        {
+            kind = default;
+            bytes = [];
+            var file = _bundle._file;
+            if (file == null || !_bundle._index.TryGet(asset, out var entry)) return false;
+            kind = entry.Kind;
+            if (!BundleFormat.IsKnownKind(kind)) throw new InvalidDataException($"\"{asset}\" has unknown asset kind {(int)kind}");
+            bytes = BundleFormat.ReadEntry(file, _bundle._index, entry);
+            return true;
+        }
+
+        public override AssetSource? Other(string bundleName) => FindLoaded(bundleName)?._source;
+
+        public void ClearLoaded() => Loaded.Clear();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using V3D.Engine;
+
+namespace V3D.Host;
+
+/// <summary>Start-up, frame loop and shut-down of the client, with a window or headless.</summary>
+public sealed class HostApp
+{
+    public const string RootName = "_AppRoot";
+    public const string StartSceneName = "start";
+    const long MaxSceneBytes = 16 << 20;
+
+    readonly HostOptions _options;
+    readonly Action<SceneObject>? _addRootComponents;
+
+    /// <param name="addRootComponents">Adds the client's root components to "_AppRoot".</param>
+    public HostApp(HostOptions options, Action<SceneObject>? addRootComponents = null)
+    {
+        _options = options;
+        _addRootComponents = addRootComponents;
+    }
+
+    /// <summary>The clock of the run; a system clock unless a caller sets another before Run.</summary>
+    public IClock Clock { get; set; } = new SystemClock();
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Sets up the engine and the start scene; call after the window (if any) has set the screen size.</summary>
+    public void Start()
+    {
+        string data = _options.ResolveDataDir();
+        Application.StreamingAssetsPath = Path.Combine(data, "StreamingAssets");
+        Application.PersistentDataPath = Path.Combine(data, "Persistent");
+        Application.DataPath = data;
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Time.SetClock(Clock);
+
+        SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
+        var root = new SceneObject(RootName);
+        _addRootComponents?.Invoke(root);
+
+        string startScene = Path.Combine(Application.StreamingAssetsPath, "scenes", "start.json");
+        if (File.Exists(startScene)) LoadScene(startScene);
+    }
+
+    static void LoadScene(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxSceneBytes)
+                throw new FormatException($"larger than {MaxSceneBytes} bytes");
+            SceneDocument.Load(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"scene \"{path}\" not loaded: {e.Message}");
+        }
+    }
+
+    /// <summary>Runs frames until a quit that nobody cancels, or until --frames; returns the exit code.</summary>
+    public int Run(IHostWindow? window)
+    {
+        var pacer = window == null && _options.Frames == null ? Stopwatch.StartNew() : null;
+        long nextTick = 0;
+        while (true)
+        {
+            if (window != null && window.PollCloseRequest() && EngineLoop.RequestQuit()) break;
+
+            EngineLoop.Step();
+            FramesRun++;
+
+            if (Application.QuitRequested && EngineLoop.RequestQuit()) break;
+            if (_options.Frames is int max && FramesRun >= max)
+            {
+                // The frame limit ends the run whatever OnApplicationQuit says.
+                EngineLoop.RequestQuit();
+                break;
+            }
+            if (pacer != null) nextTick = Pace(pacer, nextTick);
+        }
+        EngineLoop.Shutdown();
+        return 0;
+    }
+
+    /// <summary>Sleeps until the next frame of the target frame rate (60 when none is set).</summary>
+    static long Pace(Stopwatch clock, long nextTick)
+    {
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        long period = Stopwatch.Frequency / fps;
+        long now = clock.ElapsedTicks;
+        nextTick = Math.Max(nextTick + period, now - period);
+        long wait = nextTick - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        return nextTick;
+    }
+}

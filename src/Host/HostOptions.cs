@@ -1,0 +1,63 @@
+namespace V3D.Host;
+
+/// <summary>Command line of v3dclient: [--data DIR] [--headless] [--frames N] [--screenshot FILE].</summary>
+public sealed class HostOptions
+{
+    public const string Usage = "usage: v3dclient [--data DIR] [--headless] [--frames N] [--screenshot FILE]";
+
+    /// <summary>Folder holding StreamingAssets and Persistent; null picks the default.</summary>
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Stop after this many frames; null runs until quit.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Parses the arguments; throws ArgumentException with a readable message on a bad one.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--data":
+                    o.DataDir = Value(args, ref i, a);
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value(args, ref i, a);
+                    break;
+                case "--frames":
+                    string v = Value(args, ref i, a);
+                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException($"--frames needs a whole number of at least 1, got \"{v}\"");
+                    o.Frames = n;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument \"{a}\"");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Headless)
+            throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{name} needs a value");
+        return args[++i];
+    }
+
+    /// <summary>The data folder: --data, else samples/demo/build under the current directory, else the executable's folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir != null) return Path.GetFullPath(DataDir);
+        string demo = Path.GetFullPath(Path.Combine("samples", "demo", "build"));
+        if (Directory.Exists(demo)) return demo;
+        return AppContext.BaseDirectory;
+    }
+}

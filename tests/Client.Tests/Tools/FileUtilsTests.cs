@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace V3D.Client.Tests.Tools;
+
+public class FileUtilsTests
+{
+    [Theory]
+    [InlineData("a\\b", "c", "a/b/c")]
+    [InlineData("a", "/abs", "/abs")]
+    [InlineData("a/", "b\\c", "a/b/c")]
+    [InlineData("a\\", "b", "a/b")]
+    [InlineData("", "b", "b")]
+    [InlineData("a", "", "a/")]
+    public void CombinePath(string p1, string p2, string expected) => Assert.Equal(expected, FileUtils.CombinePath(p1, p2));
+
+    [Theory]
+    [InlineData("/root/dir/", "/root/dir/sub/f.txt", "sub/f.txt")]
+    [InlineData("\\root\\dir", "\\root\\dir\\sub\\f.txt", "sub/f.txt")]
+    [InlineData("d", "/d/x/d/y", "x//y")]
+    [InlineData("/other", "/root/f", "root/f")]
+    public void GetRelativePathRemovesEveryOccurrence(string root, string path, string expected) =>
+        Assert.Equal(expected, FileUtils.GetRelativePath(root, path));
+
+    [Fact]
+    public void BadPathArguments()
+    {
+        Assert.Throws<ArgumentNullException>(() => FileUtils.CombinePath(null!, "a"));
+        Assert.Throws<ArgumentNullException>(() => FileUtils.CombinePath("a", null!));
+        Assert.Throws<ArgumentException>(() => FileUtils.GetRelativePath("//", "/a/b"));
+    }
+
+    [Fact]
+    public void LocalReads()
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("f.bin", "data");
+        Assert.Equal("data", Encoding.ASCII.GetString(FileUtils.GetFileData(file)));
+        Assert.Equal("data", Encoding.ASCII.GetString(FileUtils.GetFileData(new Uri(file).AbsoluteUri)));
+        Assert.Equal("data", Encoding.ASCII.GetString(FileUtils.GetFileRawData(file)!));
+        Assert.Equal("data", Encoding.ASCII.GetString(FileUtils.GetRemoteFileData(file)!));
+
+        using var log = new LogCapture();
+        Assert.Empty(FileUtils.GetFileData(dir["missing"]));
+        Assert.Null(FileUtils.GetFileRawData(dir["missing"]));
+        Assert.Null(FileUtils.GetRemoteFileData(dir["missing"]));
+        Assert.Empty(FileUtils.GetFileData(dir.Path));
+        Assert.False(File.Exists(dir["missing"]));
+        Assert.Equal(3, log.Entries.Count(e => e.Text.Contains(dir.Path)));
+    }
+
+    /// <summary>A 24-bit BMP of one column, pixels given bottom row first.</summary>
+    static byte[] Bmp(params (byte R, byte G, byte B)[] bottomUp)
+    {
+        int rows = bottomUp.Length, rowSize = 4;
+        var bmp = new byte[54 + rows * rowSize];
+        bmp[0] = (byte)'B';
+        bmp[1] = (byte)'M';
+        BitConverter.GetBytes(bmp.Length).CopyTo(bmp, 2);
+        BitConverter.GetBytes(54).CopyTo(bmp, 10);
+        BitConverter.GetBytes(40).CopyTo(bmp, 14);
+        BitConverter.GetBytes(1).CopyTo(bmp, 18);
+        BitConverter.GetBytes(rows).CopyTo(bmp, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
+        for (int y = 0; y < rows; y++)
+        {
+            bmp[54 + y * rowSize] = bottomUp[y].B;
+            bmp[55 + y * rowSize] = bottomUp[y].G;
+            bmp[56 + y * rowSize] = bottomUp[y].R;
+        }
+        return bmp;
+    }
+
+    [Fact]
+    public void TextureReadsKeepTheBottomRowFirst()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["i.bmp"], Bmp((255, 0, 0), (0, 0, 255)));
+        var texture = FileUtils.GetFileDataTexture(dir["i.bmp"])!;
+        Assert.Equal((1, 2), (texture.Width, texture.Height));
+        Assert.Equal(new V3D.Engine.Color32(255, 0, 0, 255), texture.GetPixel32(0, 0));
+        Assert.Equal(new V3D.Engine.Color32(0, 0, 255, 255), texture.GetPixel32(0, 1));
+
+        using var log = new LogCapture();
+        File.WriteAllBytes(dir["bad.png"], Encoding.ASCII.GetBytes("\x89PNG not really"));
+        Assert.Null(FileUtils.GetFileDataTexture(dir["bad.png"]));
+        Assert.Null(FileUtils.GetFileDataTexture(dir["missing.png"]));
+        var huge = Bmp((1, 2, 3));
+        BitConverter.GetBytes(100_000).CopyTo(huge, 18);
+        File.WriteAllBytes(dir["huge.bmp"], huge);
+        Assert.Null(FileUtils.GetFileDataTexture(dir["huge.bmp"]));
+        Assert.Contains(log.Entries, e => e.Text.Contains("exceeds"));
+    }
+
+    [Fact]
+    public void RemoteReadGivesTheBodyOrNullOnAnErrorStatus()
+    {
+        using var server = new OneShotHttpServer();
+        server.Respond("200 OK", "hello");
+        Assert.Equal("hello", Encoding.ASCII.GetString(FileUtils.GetRemoteFileData(server.Url + "ok")!));
+        server.Respond("404 Not Found", "missing");
+        Assert.Null(FileUtils.GetRemoteFileData(server.Url + "nope"));
+        server.Respond("500 Internal Server Error", "err");
+        Assert.Equal("err", Encoding.ASCII.GetString(FileUtils.GetFileData(server.Url + "err")));
+        Assert.Null(FileUtils.GetRemoteFileDataTexture(server.Url + "err"));
+    }
+
+    [Fact]
+    public void RemoteReadOfAClosedPortIsNull()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Assert.Null(FileUtils.GetRemoteFileData($"http://127.0.0.1:{port}/x"));
+    }
+
+    /// <summary>Answers each request on a loopback port with the response set last.</summary>
+    sealed class OneShotHttpServer : IDisposable
+    {
+        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        readonly CancellationTokenSource _stop = new();
+        volatile string _response = "";
+
+        public OneShotHttpServer()
+        {
+            _listener.Start();
+            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+            _ = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        public void Respond(string status, string body) =>
+            _response = $"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
+
+        async Task Serve()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var request = new StringBuilder();
+                while (!request.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
+                    if (n == 0) break;
+                    request.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                }
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(_response), _stop.Token);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+}

@@ -1,0 +1,299 @@
+using System.Buffers.Binary;
+using V3D.Engine.Assets;
+using V3D.Engine.Rendering;
+
+namespace V3D.Engine.Tests.Assets;
+
+public sealed class TestDesc : DescriptorAsset
+{
+    public int Count;
+    public EngineObject? Target;
+    public TestDesc? Other;
+
+    protected override void Read(DescriptorReader reader)
+    {
+        Count = reader.GetInt("count");
+        Target = reader.GetObject<EngineObject>("target");
+        Other = reader.GetObject<TestDesc>("other");
+    }
+}
+
+public class BundleTests : AssetTestBase
+{
+    public BundleTests() => DescriptorAsset.Register("TestDesc", () => new TestDesc());
+
+    /// <summary>Red top row, blue bottom row.</summary>
+    static readonly byte[] StonePng = Png(2, 2, (x, y) => y == 0 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)128));
+
+    static BundleWriter AllKinds()
+    {
+        var w = new BundleWriter("kinds.bundle");
+        w.Add("stone", AssetKind.Texture, StonePng);
+        w.Add("stone_mat", AssetKind.Material, Utf8("""
+            { "name": "Stone", "shader": "Scene/Rock", "color": [0.5, 0.25, 1], "mainTexture": { "asset": "stone" },
+              "floats": { "_Gloss": 0.75 }, "keywords": [ "WET" ] }
+            """));
+        w.Add("cube_mesh", AssetKind.Mesh, AssetCodecs.Compile(AssetKind.Mesh, Utf8("""
+            { "vertices": [0,0,0, 1,0,0, 0,1,0], "uv": [0,0, 1,0, 0,1], "triangles": [0,1,2] }
+            """)));
+        w.Add("crate", AssetKind.Template, Utf8("""
+            { "object": { "name": "Crate", "position": [1, 2, 3], "children": [ { "name": "Lid" } ] },
+              "bind": [ { "path": "Lid", "mesh": { "asset": "cube_mesh" }, "materials": [ { "asset": "stone_mat" } ] } ] }
+            """));
+        w.Add("ui_font", AssetKind.Font, FakeFont());
+        w.Add("notes", AssetKind.Text, Utf8("hello bundle"));
+        w.Add("beep", AssetKind.Audio, Wav(11025));
+        w.Add("walk", AssetKind.NavMesh, AssetCodecs.Compile(AssetKind.NavMesh, Utf8("""{ "vertices": [0,0,0, 4,0,0, 0,0,4], "triangles": [0,1,2] }""")));
+        w.Add("rock_shader", AssetKind.Shader, Utf8("""{ "name": "Scene/Rock", "queue": 2000 }"""));
+        w.Add("desc", AssetKind.Descriptor, Utf8("""
+            { "type": "TestDesc", "name": "Desc", "fields": { "count": 7, "target": { "asset": "crate" }, "other": { "asset": "desc" } } }
+            """));
+        w.Add("level", AssetKind.Scene, Utf8("""{ "objects": [ { "name": "LevelRoot", "children": [ { "name": "Tree" } ] } ] }"""));
+        return w;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(333)]
+    [InlineData(65536)]
+    public void EveryKindRoundTripsBehindAPrefix(int prefix)
+    {
+        string path = Write("kinds.bin", AllKinds(), prefix);
+        var b = OpenAsync(path, prefix)!;
+        Assert.NotNull(b);
+        Assert.Equal("kinds.bundle", b.BundleName);
+        Assert.Equal(["level"], b.GetAllScenePaths());
+        Assert.False(b.Contains("level"));
+
+        var tex = Assert.IsType<Texture2D>(LoadAsync(b, "stone"));
+        Assert.Equal((2, 2), (tex.Width, tex.Height));
+        Assert.Equal(new Color32(0, 0, 255, 128), tex.GetPixel32(0, 0)); // bottom row first
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(1, 1));
+
+        var mat = Assert.IsType<Material>(LoadAsync(b, "stone_mat"));
+        Assert.Equal("Stone", mat.Name);
+        Assert.Equal("Scene/Rock", mat.ShaderName);
+        Assert.Same(tex, mat.MainTexture);
+        Assert.Equal(0.75f, mat.GetFloat("_Gloss"));
+        Assert.True(mat.IsKeywordEnabled("WET"));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), mat.Color);
+
+        var crate = Assert.IsType<SceneObject>(LoadAsync(b, "crate"));
+        Assert.True(crate.IsTemplate);
+        Assert.Equal("Crate", crate.Name);
+        var lid = crate.Transform.Find("Lid")!.SceneObject;
+        var mesh = lid.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal([0, 1, 2], mesh.Triangles);
+        Assert.Equal(new Vector2(1, 0), mesh.UV[1]);
+        Assert.Same(mat, lid.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(mesh, b.LoadAsset("cube_mesh"));
+
+        Assert.Equal(FakeFont(), Assert.IsType<Font>(LoadAsync(b, "ui_font")).Data);
+        Assert.Equal("hello bundle", Assert.IsType<TextAsset>(LoadAsync(b, "notes")).Text);
+        var clip = Assert.IsType<AudioClip>(LoadAsync(b, "beep"));
+        Assert.Equal((AudioFormat.Wav, 1, 22050, 11025L), (clip.Format, clip.Channels, clip.Frequency, clip.Samples));
+        Assert.Equal(0.5f, clip.Length);
+        var nav = Assert.IsType<NavMeshData>(LoadAsync(b, "walk"));
+        Assert.Equal(new Vector3(4, 0, 0), nav.Vertices[1]);
+        Assert.Equal("Scene/Rock", Assert.IsType<ShaderAsset>(LoadAsync(b, "rock_shader")).ShaderName);
+
+        var desc = Assert.IsType<TestDesc>(LoadAsync(b, "desc"));
+        Assert.Equal(("Desc", 7), (desc.Name, desc.Count));
+        Assert.Same(crate, desc.Target);
+        Assert.Same(desc, desc.Other); // a reference back to itself
+
+        Assert.Null(LoadAsync(b, "level")); // scenes are not objects
+        Assert.Null(LoadAsync(b, "missing"));
+    }
+
+    [Fact]
+    public void LoadAllGivesEveryAssetInStoredOrderAndSharesLoadedObjects()
+    {
+        var b = OpenAsync(Write("kinds.bin", AllKinds()))!;
+        var tex = LoadAsync(b, "stone");
+        var op = b.LoadAllAssetsAsync();
+        Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal(["stone", "Stone", "cube_mesh", "Crate", "ui_font", "notes", "beep", "walk", "rock_shader", "Desc"],
+            op.AllAssets!.Select(o => o.Name));
+        Assert.Same(tex, op.AllAssets![0]);
+    }
+
+    public static TheoryData<string> CorruptCases => new() { "missing file", "truncated", "header only", "index flipped", "offset past end", "offset in prefix", "wrong crc", "not a bundle" };
+
+    [Theory]
+    [MemberData(nameof(CorruptCases))]
+    public void ABadBundleOpensAsNullAtTheNextFrame(string @case)
+    {
+        var w = new BundleWriter("bad.bundle");
+        w.Add("notes", AssetKind.Text, Utf8("some text that makes the data area longer"));
+        byte[] good = w.ToArray(new byte[8]);
+        string path = Path.Combine(Dir, "bad.bin");
+        long offset = 8;
+        uint crc = 0;
+        byte[] bytes = (byte[])good.Clone();
+        switch (@case)
+        {
+            case "missing file": path = Path.Combine(Dir, "nothing.bin"); break;
+            case "truncated": bytes = good[..^5]; break;
+            case "header only": bytes = good[..(8 + BundleFormat.HeaderSize)]; break;
+            case "index flipped": bytes[8 + BundleFormat.HeaderSize + 3] ^= 0x40; break;
+            case "offset past end": offset = good.Length + 10; break;
+            case "offset in prefix": offset = 3; break;
+            case "wrong crc": crc = 12345; break;
+            case "not a bundle": bytes = Utf8("just some text, not a bundle at all, long enough"); offset = 0; break;
+        }
+        if (@case != "missing file") File.WriteAllBytes(path, bytes);
+
+        var op = Bundle.LoadFromFileAsync(path, crc, offset);
+        Frame();
+        Assert.True(op.IsDone);
+        Assert.Null(op.Bundle);
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Text.Contains("Failed to open bundle"));
+        Assert.Empty(Bundle.AllLoaded);
+    }
+
+    [Fact]
+    public void TheRightCrcOpens()
+    {
+        var w = new BundleWriter("crc.bundle");
+        w.Add("notes", AssetKind.Text, Utf8("x"));
+        string path = Write("crc.bin", w, 5);
+        uint crc = Crc32.Compute(File.ReadAllBytes(path).AsSpan(5));
+        Assert.NotNull(OpenAsync(path, 5, crc));
+    }
+
+    [Fact]
+    public void ACorruptEntryOrAnUnknownKindFailsOnlyItsOwnLoad()
+    {
+        var w = new BundleWriter("partly.bundle");
+        w.Add("good", AssetKind.Text, Utf8("fine"));
+        w.Add("broken", AssetKind.Text, Utf8("will be flipped"));
+        w.Add("alien", AssetKind.Text, Utf8("kind will be patched"));
+        w.Add("badpng", AssetKind.Texture, Utf8("not an image"));
+        byte[] bytes = w.ToArray();
+        var index = BundleFormat.ReadIndex(bytes);
+        var broken = index.Entries.Single(e => e.Name == "broken");
+        bytes[index.DataStart + broken.Offset] ^= 1;
+        // Patch the kind byte of "alien" and seal the index again.
+        int indexLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
+        var indexSpan = bytes.AsSpan(BundleFormat.HeaderSize, indexLength);
+        int at = indexSpan.IndexOf("alien"u8) + 5;
+        indexSpan[at] = 99;
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(indexSpan));
+        string path = Path.Combine(Dir, "partly.bin");
+        File.WriteAllBytes(path, bytes);
+
+        var b = OpenAsync(path)!;
+        Assert.Equal("fine", Assert.IsType<TextAsset>(LoadAsync(b, "good")).Text);
+        Assert.Null(LoadAsync(b, "broken"));
+        Assert.Null(LoadAsync(b, "alien"));
+        Assert.Null(LoadAsync(b, "badpng"));
+        var all = b.LoadAllAssetsAsync();
+        Frame();
+        Assert.Equal(["good"], all.AllAssets!.Select(o => o.Name));
+        foreach (var name in new[] { "broken", "alien", "badpng" })
+            Assert.Contains(Log, l => l.Type == LogType.Error && l.Text.Contains($"Failed to load \"{name}\""));
+    }
+
+    [Fact]
+    public void UnloadWithObjectsMakesThemCompareEqualToNull()
+    {
+        string path = Write("kinds.bin", AllKinds());
+        var b = OpenAsync(path)!;
+        var mat = LoadAsync(b, "stone_mat")!;
+        var tex = ((Material)mat).MainTexture!;
+        Assert.Null(OpenAsync(path)); // the same bundle name cannot be open twice
+
+        b.Unload(true);
+        Assert.True(b == null);
+        Assert.True(mat == null);
+        Assert.True(tex == null);
+
+        var again = OpenAsync(path)!;
+        var mat2 = LoadAsync(again, "stone_mat")!;
+        Assert.NotSame(mat, mat2);
+        again.Unload(false);
+        Assert.True(mat2 != null); // kept without the bundle
+        Assert.Null(LoadAsync(again, "stone"));
+    }
+
+    [Fact]
+    public void ObjectsReferToObjectsOfTheBundlesTheyDependOn()
+    {
+        var common = new BundleWriter("common.bundle");
+        common.Add("stone", AssetKind.Texture, StonePng);
+        var town = new BundleWriter("town.bundle");
+        town.AddDependency("common.bundle");
+        town.Add("wall", AssetKind.Material, Utf8("""{ "mainTexture": { "bundle": "common.bundle", "asset": "stone" } }"""));
+        string commonPath = Write("common.bin", common), townPath = Write("town.bin", town);
+
+        var t = OpenAsync(townPath)!;
+        Assert.Equal(["common.bundle"], t.Dependencies);
+        var lonely = (Material)LoadAsync(t, "wall")!;
+        Assert.Null(lonely.MainTexture); // dependency not open: a missing reference
+        t.Unload(true);
+
+        var c = OpenAsync(commonPath)!;
+        t = OpenAsync(townPath)!;
+        var wall = (Material)LoadAsync(t, "wall")!;
+        Assert.Same(c.LoadAsset("stone"), wall.MainTexture);
+        c.Unload(true);
+        Assert.Null(wall.MainTexture);
+    }
+
+    [Fact]
+    public void ScenesLoadAdditivelyAndUnloadByName()
+    {
+        var b = OpenAsync(Write("kinds.bin", AllKinds()))!;
+        var active = SceneManager.ActiveScene;
+        var load = SceneLoading.LoadSceneAsync("level")!;
+        Assert.False(load.IsDone);
+        Assert.Null(SceneManager.GetSceneByName("level"));
+        Frame();
+        Assert.True(load.IsDone);
+        var level = SceneManager.GetSceneByName("level")!;
+        Assert.Same(active, SceneManager.ActiveScene);
+        Assert.Equal("LevelRoot", level.GetRootObjects().Single().Name);
+        Assert.NotNull(SceneObject.Find("Tree"));
+
+        Assert.Null(SceneLoading.LoadSceneAsync("nowhere"));
+        var unload = SceneLoading.UnloadSceneAsync("level")!;
+        Assert.True(level.IsLoaded);
+        Frame();
+        Assert.True(unload.IsDone);
+        Assert.False(level.IsLoaded);
+        Assert.Null(SceneObject.Find("Tree"));
+        Assert.Null(SceneLoading.UnloadSceneAsync("level"));
+    }
+
+    [Fact]
+    public void TemplatesStayOutOfScenesAndInstantiateIntoTheActiveOne()
+    {
+        var b = OpenAsync(Write("kinds.bin", AllKinds()))!;
+        var crate = (SceneObject)LoadAsync(b, "crate")!;
+        Assert.Null(SceneObject.Find("Crate"));
+        var copy = EngineObject.Instantiate(crate);
+        Assert.Same(SceneManager.ActiveScene, copy.Scene);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.NotNull(copy.Transform.Find("Lid")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
+    public void WorkerThreadsHandResultsBackAtTheNextFrame()
+    {
+        AssetJobs.RunInline = false;
+        string path = Write("kinds.bin", AllKinds());
+        var open = Bundle.LoadFromFileAsync(path);
+        AssetJobs.WaitForWorkers();
+        Assert.False(open.IsDone);
+        Frame();
+        var b = open.Bundle!;
+        var load = b.LoadAssetAsync("stone_mat");
+        AssetJobs.WaitForWorkers();
+        Assert.False(load.IsDone);
+        Frame();
+        Assert.Same(b.LoadAsset("stone"), ((Material)load.Asset!).MainTexture);
+    }
+}
