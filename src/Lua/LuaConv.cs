@@ -609,7 +609,13 @@ public static unsafe class LuaConv
         else if (typeof(T) == typeof(Color32)) Push(L, Unsafe.As<T, Color32>(ref v));
         else if (typeof(T) == typeof(Rect)) Push(L, Unsafe.As<T, Rect>(ref v));
         else if (typeof(T) == typeof(string)) lua_pushstring(L, Unsafe.As<T, string>(ref v));
-        else if (typeof(T).IsEnum) lua_pushinteger(L, Convert.ToInt64(v));
+        else if (typeof(T).IsEnum) lua_pushinteger(L, Unsafe.SizeOf<T>() switch
+        {
+            8 => Unsafe.As<T, long>(ref v),
+            4 => Unsafe.As<T, int>(ref v),
+            2 => Unsafe.As<T, short>(ref v),
+            _ => Unsafe.As<T, byte>(ref v),
+        });
         else PushAny(L, v);
     }
 
@@ -637,7 +643,19 @@ public static unsafe class LuaConv
         if (typeof(T) == typeof(Rect)) { var x = CheckRect(L, i); return Unsafe.As<Rect, T>(ref x); }
         if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, i)!;
         if (typeof(T) == typeof(byte[])) return (T)(object)CheckBytes(L, i)!;
-        if (typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), CheckInt64(L, i));
+        if (typeof(T).IsEnum)
+        {
+            long x = CheckInt64(L, i);
+            T r = default!;
+            switch (Unsafe.SizeOf<T>())
+            {
+                case 8: Unsafe.As<T, long>(ref r) = x; break;
+                case 4: Unsafe.As<T, int>(ref r) = (int)x; break;
+                case 2: Unsafe.As<T, short>(ref r) = (short)x; break;
+                default: Unsafe.As<T, byte>(ref r) = (byte)x; break;
+            }
+            return r;
+        }
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
         {
             int t = lua_type(L, i);
