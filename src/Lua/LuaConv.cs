@@ -646,15 +646,15 @@ public static unsafe class LuaConv
         if (typeof(T).IsEnum)
         {
             long x = CheckInt64(L, i);
-            T r = default!;
+            T e = default!;
             switch (Unsafe.SizeOf<T>())
             {
-                case 8: Unsafe.As<T, long>(ref r) = x; break;
-                case 4: Unsafe.As<T, int>(ref r) = (int)x; break;
-                case 2: Unsafe.As<T, short>(ref r) = (short)x; break;
-                default: Unsafe.As<T, byte>(ref r) = (byte)x; break;
+                case 8: Unsafe.As<T, long>(ref e) = x; break;
+                case 4: Unsafe.As<T, int>(ref e) = (int)x; break;
+                case 2: Unsafe.As<T, short>(ref e) = (short)x; break;
+                default: Unsafe.As<T, byte>(ref e) = (byte)x; break;
             }
-            return r;
+            return e;
         }
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
         {
