@@ -1,4 +1,6 @@
 using V3D.Engine;
+using V3D.Engine.Assets;
+using V3D.Engine.Rendering;
 using V3D.Lua;
 
 namespace V3D.Client;
@@ -30,6 +32,35 @@ namespace V3D.Client;
 [LuaBind(typeof(Space))]
 [LuaBind(typeof(LayerMask))]
 [LuaBind(typeof(Tags))]
+// asset bundles, resources and their requests; loaded asset types
+[LuaBind(typeof(Bundle))]
+[LuaBind(typeof(BundleCreateRequest))]
+[LuaBind(typeof(BundleAssetRequest))]
+[LuaBind(typeof(Resources))]
+[LuaBind(typeof(ResourceRequest))]
+[LuaBind(typeof(TextAsset))]
+[LuaBind(typeof(Font))]
+[LuaBind(typeof(AudioClip))]
+[LuaBind(typeof(AudioFormat))]
+[LuaBind(typeof(NavMeshData))]
+[LuaBind(typeof(ShaderAsset))]
+[LuaBind(typeof(DescriptorAsset))]
+// cameras, lights, renderers, materials, shaders, textures and meshes
+[LuaBind(typeof(Camera))]
+[LuaBind(typeof(CameraClearFlags))]
+[LuaBind(typeof(Light))]
+[LuaBind(typeof(LightType))]
+[LuaBind(typeof(Renderer))]
+[LuaBind(typeof(MeshRenderer))]
+[LuaBind(typeof(MeshFilter))]
+[LuaBind(typeof(Material))]
+[LuaBind(typeof(Shader))]
+[LuaBind(typeof(Texture))]
+[LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(FilterMode))]
+[LuaBind(typeof(TextureWrapMode))]
+[LuaBind(typeof(Mesh))]
+[LuaBind(typeof(PrimitiveType))]
 // time and logging
 [LuaBind(typeof(Time))]
 [LuaBind(typeof(EngineLog))]
