@@ -464,27 +464,30 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    // __index of objects: (object, key); upvalues: the methods and the getters of the class
+    // __index of objects: (object, key); upvalues: the methods and the getters of the class.
+    // Nothing on the found paths can throw (the getters catch their own exceptions).
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     internal static int IndexFn(IntPtr L)
     {
-        try
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+        lua_pop(L, 1);
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(2));
+        if (t == LUA_TLIGHTUSERDATA)
         {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+            var getter = (delegate*<IntPtr, int>)lua_touserdata(L, -1);
             lua_pop(L, 1);
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(2));
-            if (t == LUA_TLIGHTUSERDATA)
-            {
-                var getter = (delegate*<IntPtr, int>)lua_touserdata(L, -1);
-                lua_pop(L, 1);
-                return getter(L);
-            }
-            if (t == LUA_TBOOLEAN) return LuaConv.Fail(L, "property " + lua_tostring(L, 2) + " is write only");
-            return 1;
+            return getter(L);
         }
-        catch (Exception e) { return LuaConv.Fail(L, e); }
+        if (t == LUA_TBOOLEAN) return WriteOnly(L);
+        return 1;
+    }
+
+    static int WriteOnly(IntPtr L)
+    {
+        try { return LuaConv.Fail(L, "property " + lua_tostring(L, 2) + " is write only"); }
+        catch (Exception e) { TryLog(e); return 0; }
     }
 
     // __newindex of objects: (object, key, value); upvalue: the setters of the class
