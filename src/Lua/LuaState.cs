@@ -375,11 +375,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
+    readonly Dictionary<Type, int> _typeIds = new();
+
     internal int TypeId(Type t)
     {
-        int i = TypeIds.IndexOf(t);
-        if (i >= 0) return i + 1;
+        if (_typeIds.TryGetValue(t, out int id)) return id;
         TypeIds.Add(t);
+        _typeIds[t] = TypeIds.Count;
         return TypeIds.Count;
     }
 
