@@ -5,7 +5,7 @@ static class LuaSupport
 {
     // The chunk gets the table of host functions and returns the table of support functions.
     // A registered host function returns its results; on failure it returns nothing and arms a
-    // one-shot count hook ("arm") whose Lua function raises the message at the caller's next
+    // one-shot count hook whose Lua function (raiser) raises the message at the caller's next
     // instruction, so no raise ever starts in, or unwinds through, managed code. pcall, xpcall and
     // coroutine bodies call through a Lua frame so that the raise lands inside them.
     public const string Chunk = """
@@ -21,7 +21,7 @@ local hooked = C.hooked
 local function raiser()
   local co = running()
   local p = pend[co]
-  if not p then return end
+  if not p then sethook() return end
   pend[co] = nil
   hooked()
   if p[5] then C.restorehook() else sethook(p[2], p[3], p[4]) end
