@@ -395,8 +395,8 @@ public static unsafe class LuaConv
         int t = lua_type(L, i);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && ToObject(L, i) is T[] a0) return a0;
-        if (t != LUA_TTABLE) throw ArgError(L, i, "table");
         if (typeof(T) == typeof(byte) && t == LUA_TSTRING) return (T[])(object)lua_tobytes(L, i)!;
+        if (t != LUA_TTABLE) throw ArgError(L, i, "table");
         i = lua_absindex(L, i);
         int n = (int)lua_rawlen(L, i);
         var a = new T[n];
