@@ -94,6 +94,7 @@ public sealed class RaylibWindow : IDisposable
     {
         RL.BeginDrawing();
         _renderer.Render(RL.GetRenderWidth(), RL.GetRenderHeight());
+        GuiRenderer.Draw();
         if (_screenshotPath != null)
         {
             if (_hasLastFrame) RL.UnloadImage(_lastFrame);

@@ -10,6 +10,8 @@ public static class PackCli
           config-encode CONFIG.json CONFIG.game   encipher a flat JSON object into config.game
           config-decode CONFIG.game [OUT.json]    decipher config.game to JSON (standard output without OUT)
           scripts LUA_FOLDER ARCHIVE              zip every .lua file below the folder and encipher the archive
+          keygen KEY.pem                          new P-256 key for URL scripts; prints the public key for "RemoteScriptPublicKey"
+          sign KEY.pem LUA_FOLDER                 write a .sig beside every .lua file below the folder
         --settings FILE  deployment settings holding the cipher seed and key (default: deployment.json beside v3dpack,
                          or the file named by V3D_DEPLOYMENT)
         """;
@@ -48,6 +50,12 @@ public static class PackCli
                 case ("scripts", 3):
                     int count = ScriptArchivePacker.PackFolder(rest[1], rest[2], new Progress("scripts", output));
                     output.WriteLine($"scripts: {count} modules in {rest[2]}");
+                    return 0;
+                case ("keygen", 2):
+                    output.WriteLine(ScriptSigner.CreateKey(rest[1]));
+                    return 0;
+                case ("sign", 3):
+                    output.WriteLine($"sign: {ScriptSigner.SignFolder(rest[1], rest[2])} modules signed");
                     return 0;
                 default:
                     return UsageError(error, $"unknown command or wrong argument count: {string.Join(' ', rest)}");

@@ -9,6 +9,9 @@ namespace V3D.Client;
 /// </summary>
 [LuaBindList(3)]
 // ---- own classes outside any namespace
+[LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
+[LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
+[LuaBind(typeof(LuaRenderObjComponent), Name = "LuaRenderObjComponent", Only = "")]
 [LuaBind(typeof(ParticlePrefabDesc), Name = "ParticlePrefabDesc", Only = "CreateObj,IsLoop,GetLifeTime,GetPrefab")]
 // ---- own managers, records and static classes of V3DClient
 [LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop,RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]

@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
 using V3D.Lua;
 
@@ -81,6 +82,8 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the immediate-mode GUI's input
+[LuaBind(typeof(GuiInput))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 public static partial class BindEngine { }

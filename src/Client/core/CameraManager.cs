@@ -35,6 +35,15 @@ public sealed class CameraManager : Singleton<CameraManager>
             MainCameraChangedAction?.Invoke();
     }
 
+    /// <summary>Removes the subscribers that are Lua functions; their state is being closed.</summary>
+    internal void DropScriptSubscribers()
+    {
+        if (MainCameraChangedAction == null) return;
+        foreach (var d in MainCameraChangedAction.GetInvocationList())
+            if (d.Target is V3D.Lua.LuaDelegation.BridgeBase)
+                MainCameraChangedAction -= (Action)d;
+    }
+
     public void Stop()
     {
         MainCameraChangedAction = null;

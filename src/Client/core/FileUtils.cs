@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net.Http;
 using StbImageSharp;
 using V3D.Engine;
@@ -46,6 +47,25 @@ public static class FileUtils
         if (error == null) return data;
         EngineLog.LogWarning("FileUtils: can't fetch " + url + ": " + error);
         return null;
+    }
+
+    /// <summary>
+    /// Reads the file or URL on a worker thread through a routine of the root component and calls
+    /// <paramref name="action"/> with the bytes on the main thread once it is done; a failed read gives an empty array.
+    /// </summary>
+    public static void GetFileDataAsync(string path, Action<byte[]> action)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(action);
+        var start = AppInterface.StartRoutine ?? throw new InvalidOperationException("FileUtils: no root component to run the read on");
+        start(ReadAsync(path, action));
+    }
+
+    static IEnumerator ReadAsync(string path, Action<byte[]> action)
+    {
+        var read = Task.Run(() => Read(path, out _));
+        while (!read.IsCompleted) yield return null;
+        action(read.Result ?? []);
     }
 
     /// <summary>The file or URL decoded as an image (PNG, JPEG, BMP, TGA), or null when it cannot be read or decoded. Blocks.</summary>

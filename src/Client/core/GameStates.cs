@@ -81,8 +81,7 @@ public sealed class LoadingState : GameStateBase
             }
             yield return null;
         }
-        ScriptManager.Instance.AddSearchBundle(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName,
-            GameConstant.ScriptAssetName, NativeCore.GetDecryptKey());
+        ScriptManager.Instance.AddSearchBundle(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName, NativeCore.GetDecryptKey());
         ScriptManager.Instance.StartInitScript(null, () =>
         {
             AssetCacheManager.Instance.Unload(req);

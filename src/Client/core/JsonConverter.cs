@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using V3D.Engine;
+using V3D.Lua;
+using static V3D.Lua.Native.LuaApi;
 
 namespace V3D.Client;
 
@@ -73,6 +75,83 @@ public static class JsonConverter
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Raw Lua function: JSON text (argument 1, a string or a number) to nested Lua tables. Objects become
+    /// tables keyed by member name, arrays sequences from 1 (a null leaves a hole), whole numbers integers.
+    /// Malformed text gives nil, with nothing left on the stack.
+    /// </summary>
+    [LuaRaw]
+    public static int ParseJsonToLua(IntPtr l)
+    {
+        int t = lua_type(l, 1);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw LuaConv.ArgError(l, 1, "string");
+        var text = lua_tobytes(l, 1) ?? [];
+        int top = lua_gettop(l);
+        var reader = new Utf8JsonReader(text);
+        try
+        {
+            ConvertJsonDataToLuaTable(l, false, ref reader, true);
+        }
+        catch (JsonException)
+        {
+            lua_settop(l, top);
+            return 0;
+        }
+        return lua_gettop(l) - top;
+    }
+
+    /// <summary>
+    /// Reads tokens up to the end of the current object or array, filling the table it pushes; the
+    /// outermost call (<paramref name="isFirst"/>) pushes no table and leaves the first value read on the stack.
+    /// </summary>
+    public static bool ConvertJsonDataToLuaTable(IntPtr l, bool isArr, ref Utf8JsonReader reader, bool isFirst)
+    {
+        if (lua_checkstack(l, 4) == 0) throw new JsonException("JSON nested too deeply for the Lua stack");
+        if (!isFirst) lua_createtable(l, 0, 0);
+        long index = 0;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    lua_pushstring(l, reader.GetString());
+                    continue;
+                case JsonTokenType.EndObject:
+                case JsonTokenType.EndArray:
+                    return true;
+            }
+            if (isArr) lua_pushinteger(l, ++index);
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    ConvertJsonDataToLuaTable(l, false, ref reader, false);
+                    break;
+                case JsonTokenType.StartArray:
+                    ConvertJsonDataToLuaTable(l, true, ref reader, false);
+                    break;
+                case JsonTokenType.Number:
+                    var raw = reader.ValueSpan;
+                    if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var whole)) lua_pushinteger(l, whole);
+                    else lua_pushnumber(l, reader.TryGetDouble(out var d) ? d : double.Parse(Encoding.UTF8.GetString(raw), CultureInfo.InvariantCulture));
+                    break;
+                case JsonTokenType.String:
+                    lua_pushstring(l, reader.GetString());
+                    break;
+                case JsonTokenType.True:
+                    lua_pushboolean(l, 1);
+                    break;
+                case JsonTokenType.False:
+                    lua_pushboolean(l, 0);
+                    break;
+                default:
+                    lua_pushnil(l);
+                    break;
+            }
+            if (!isFirst) lua_rawset(l, -3);
+        }
+        return true;
     }
 
     // Whole numbers that fit 64 bits in decimal; everything else in the shortest round-trip form.

@@ -1,0 +1,59 @@
+-- The demo's app table. "Start" builds the scene and starts a routine; "Update" animates it.
+-- Press E for a deliberate script error: it reaches the error log, the on-screen list and
+-- __G__TRACKBACK__ below, and the frames go on.
+local scene = require("demo.scene")
+
+local app = {}
+local objects
+local frame = 0
+local ticks = 0
+
+-- Every script error the host catches after the app table has loaded arrives here.
+function __G__TRACKBACK__(message)
+  print("demo: __G__TRACKBACK__ got: " .. (string.match(message, "[^\n]*") or message))
+end
+
+function app.Start()
+  print("demo: Start")
+  objects = scene.Build()
+
+  -- A Lua callback component: the sphere bobs in its own Update slot.
+  local bob = objects.green:AddComponent(LuaCommonComponent)
+  local base = objects.green.Transform.LocalPosition
+  bob:AddLuaFunction("Update", function()
+    local p = objects.green.Transform.LocalPosition
+    p.y = base.y + 0.25 * Mathf.Sin(Time.GameTime * 2)
+    objects.green.Transform.LocalPosition = p
+  end)
+
+  -- A Lua routine: once a second it shifts the light's colour and says so.
+  bob:StartRoutine(function()
+    while true do
+      coroutine.yield(WaitForSeconds(1))
+      ticks = ticks + 1
+      local warm = ticks % 2 == 0
+      objects.light.Color = warm and Color(1, 0.96, 0.9) or Color(0.9, 0.95, 1)
+      print("demo: routine tick " .. ticks)
+    end
+  end)
+end
+
+function app.Update()
+  frame = frame + 1
+  local step = 60 * Time.DeltaTime
+  objects.red.Transform:Rotate(Vector3(0, step, 0))
+  objects.blue.Transform:Rotate(Vector3(0, -step, 0))
+  if frame == 1 or frame % 100 == 0 then
+    print("demo: Update frame " .. frame)
+  end
+  if GuiInput.GetKeyDown("e") then
+    error("deliberate demo error (key E)")
+  end
+end
+
+function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
+function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
+function app.OnLowMemory() print("demo: OnLowMemory") end
+function app.OnQuit() print("demo: OnQuit") end
+
+return app

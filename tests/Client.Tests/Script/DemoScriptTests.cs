@@ -1,0 +1,92 @@
+using V3D.Client.Tests.Core;
+using V3D.Engine;
+using V3D.Engine.Gui;
+using V3D.Engine.Rendering;
+
+namespace V3D.Client.Tests.Script;
+
+/// <summary>The demo's own scripts and configuration, run in-process frame by frame.</summary>
+public class DemoScriptTests
+{
+    static string DemoFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "V3DClient.sln")))
+                return Path.Combine(dir.FullName, "samples", "demo");
+        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+
+    sealed class Demo : IDisposable
+    {
+        public readonly ClientHarness H;
+        readonly string _oldDataPath = Application.DataPath;
+        readonly Dictionary<string, string> _config = new();
+
+        public Demo()
+        {
+            string demo = DemoFolder();
+            JsonConverter.ParseJson(File.ReadAllText(Path.Combine(demo, "config.json")), ref _config);
+            H = new ClientHarness(_config.Select(kv => (kv.Key, kv.Value)).ToArray());
+            GuiFrame.Reset();
+            Application.DataPath = demo;
+            H.Boot();
+        }
+
+        public IEnumerable<string> Lines => H.Log.Select(e => e.text);
+
+        public void Dispose()
+        {
+            H.Dispose();
+            foreach (var key in _config.Keys) GameConfig.SetClientConfig(key, "");
+            GuiFrame.Reset();
+            Application.DataPath = _oldDataPath;
+        }
+    }
+
+    [Fact]
+    public void StartBuildsTheSceneAndUpdateAnimatesIt()
+    {
+        using var d = new Demo();
+        for (int i = 0; i < 3; i++) d.H.Frame();
+        Assert.Contains("demo: Start", d.Lines);
+        Assert.Contains("demo: Update frame 1", d.Lines);
+
+        var camera = Camera.Main;
+        Assert.NotNull(camera);
+        Assert.Equal(CameraClearFlags.SolidColor, camera!.ClearFlags);
+        Assert.Contains(Light.ActiveLights, l => l.Type == LightType.Directional);
+        foreach (var name in new[] { "Ground", "Red Cube", "Green Sphere", "Blue Cube" })
+            Assert.NotNull(SceneObject.Find(name)?.GetComponent<MeshRenderer>());
+        Assert.Same(camera, CameraManager.Instance.MainCamera);
+
+        var red = SceneObject.Find("Red Cube")!.Transform;
+        var sphere = SceneObject.Find("Green Sphere")!.Transform;
+        float yaw = red.LocalEulerAngles.y, height = sphere.LocalPosition.y;
+        for (int i = 0; i < 50; i++) d.H.Frame();
+        Assert.NotEqual(yaw, red.LocalEulerAngles.y);
+        Assert.NotEqual(height, sphere.LocalPosition.y);
+        Assert.Contains("demo: routine tick 1", d.Lines); // 50 frames at 45 per second
+        Assert.DoesNotContain(d.H.Log, e => e.type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void TheErrorKeyShowsTheErrorRouteAndTheFramesGoOn()
+    {
+        using var d = new Demo();
+        for (int i = 0; i < 3; i++) d.H.Frame();
+        GuiInput.SetFrame(Vector2.Zero, false, ["e"]);
+        d.H.Frame();
+        GuiInput.Reset();
+        GuiFrame.RunPass();
+        for (int i = 0; i < 100; i++) d.H.Frame();
+
+        var error = Assert.Single(d.H.Log, e => e.type == LogType.Error).text;
+        Assert.StartsWith("app:", error);
+        Assert.Contains("deliberate demo error (key E)\nstack traceback:", error);
+        Assert.Contains(d.Lines, l => l.StartsWith("demo: __G__TRACKBACK__ got: app:") && l.EndsWith("deliberate demo error (key E)"));
+        Assert.Contains("demo: Update frame 100", d.Lines);
+        var label = Assert.Single(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Label);
+        Assert.Equal(Color.Red, label.Color);
+        Assert.Contains(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Button && c.Text == "clear");
+    }
+}
