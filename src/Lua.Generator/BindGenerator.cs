@@ -576,18 +576,17 @@ public sealed class BindGenerator : IIncrementalGenerator
             foreach (var key in order)
             {
                 var fname = Emit(key.Item1, key.Item2, groups[key]);
-                int results = ResultShape(groups[key]);
-                _reg.Add($"            b.Function(\"{key.Item1}{(key.Item2 ? "_s" : "")}\"u8, &{fname}, {results});");
+                _reg.Add($"            b.Function(\"{key.Item1}{(key.Item2 ? "_s" : "")}\"u8, &{fname});");
             }
             foreach (var (name, m) in rawReplacements)
             {
                 var fname = EmitRaw(name, m);
-                _reg.Add($"            b.Function(\"{name}\"u8, &{fname}, -1);");
+                _reg.Add($"            b.Function(\"{name}\"u8, &{fname});");
             }
             foreach (var (name, m, st) in raws)
             {
                 var fname = EmitRaw(name, m);
-                _regRaw.Add($"            b.Function(\"{name}\"u8, &{fname}, -1, {(st ? "true" : "false")});");
+                _regRaw.Add($"            b.Function(\"{name}\"u8, &{fname}, {(st ? "true" : "false")});");
             }
 
             // properties, fields and events (op 5)
@@ -626,13 +625,6 @@ public sealed class BindGenerator : IIncrementalGenerator
             foreach (var r in _regProps) _sb.Append(r).Append('\n');
             _sb.Append("            b.Finish(").Append(ctor).Append(", typeof(").Append(_tn).Append("), typeof(").Append(_tn).Append(").BaseType);\n");
             _sb.Append("        }\n");
-        }
-
-        static int ResultShape(List<Form> forms)
-        {
-            int r = forms[0].Results;
-            if (forms.Any(f => f.Results != r)) return -1;
-            return r <= 3 ? r : -1;
         }
 
         void AddForms(IMethodSymbol m, Action<string, bool, Form> add, string name, bool isExt)
@@ -742,7 +734,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             if (vk != null) return $"var self = LuaConv.Check{vk}(L, 1);";
             if (_t.SpecialType == SpecialType.System_String) return "var self = LuaConv.CheckString(L, 1) ?? throw new LuaException(\"expect self, but get null\");";
             if (_t.IsValueType) return $"ref {_tn} self = ref LuaConv.CheckSelfValue<{_tn}>(L);";
-            return $"var self = LuaConv.CheckSelf<{_tn}>(L);";
+            return $"var self = LuaConv.ToObject(L, 1) as {_tn} ?? throw LuaConv.SelfError(L);";
         }
 
         void EmitCall(Form f, int off, string? self)
@@ -786,14 +778,12 @@ public sealed class BindGenerator : IIncrementalGenerator
             if (f.IsCtor)
             {
                 _sb.Append(ind).Append("var r = ").Append(target).Append(";\n");
-                _sb.Append(ind).Append("LuaConv.PushOk(L);\n");
                 _sb.Append(ind).Append(_valueKind ? "LuaConv.Push(L, r);" : "LuaConv.PushAny(L, r);").Append('\n');
-                _sb.Append(ind).Append("return 2;\n");
+                _sb.Append(ind).Append("return 1;\n");
                 return;
             }
             if (f.Result != null) _sb.Append(ind).Append("var r = ").Append(target).Append(";\n");
             else _sb.Append(ind).Append(target).Append(";\n");
-            _sb.Append(ind).Append("LuaConv.PushOk(L);\n");
             if (f.Result != null) _sb.Append(ind).Append(Push(f.Result, "r")).Append('\n');
             k = 0;
             foreach (var p in f.Params)
@@ -801,7 +791,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                 string v = "a" + k++;
                 if (p.IsOut) _sb.Append(ind).Append(Push(p.Type, v)).Append('\n');
             }
-            _sb.Append(ind).Append("return ").Append(1 + f.Results).Append(";\n");
+            _sb.Append(ind).Append("return ").Append(f.Results).Append(";\n");
         }
 
         string EmitRaw(string name, IMethodSymbol m)
@@ -809,8 +799,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             string fname = "raw_" + San(name) + "_" + (_fn++);
             _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
             _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n            try\n            {\n");
-            _sb.Append("                int r = ").Append(Full(m.ContainingType)).Append('.').Append(m.Name).Append("(L);\n");
-            _sb.Append("                LuaConv.PushOk(L);\n                LuaApi.lua_insert(L, -(r + 1));\n                return r + 1;\n");
+            _sb.Append("                return ").Append(Full(m.ContainingType)).Append('.').Append(m.Name).Append("(L);\n");
             _sb.Append("            }\n            catch (Exception e) { return LuaConv.Fail(L, e); }\n        }\n\n");
             return fname;
         }
@@ -822,9 +811,11 @@ public sealed class BindGenerator : IIncrementalGenerator
             return sb.ToString();
         }
 
+        // static accessors are Lua C functions; instance ones are called by the binding layer's
+        // __index and __newindex (object at 1, key at 2, value at 3)
         void Accessor(string fname, bool isStatic, Action<string> body)
         {
-            _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
+            if (isStatic) _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
             _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n            try\n            {\n");
             if (!isStatic) _sb.Append("                ").Append(SelfDecl()).Append('\n');
             body(isStatic ? _tn : "self");
@@ -836,13 +827,13 @@ public sealed class BindGenerator : IIncrementalGenerator
             Accessor(fname, isStatic, owner =>
             {
                 _sb.Append("                var v = ").Append(owner).Append('.').Append(member).Append(";\n");
-                _sb.Append("                LuaConv.PushOk(L);\n                ").Append(Push(ti, "v")).Append("\n                return 2;\n");
+                _sb.Append("                ").Append(Push(ti, "v")).Append("\n                return 1;\n");
             });
         }
 
         void EmitSetter(string fname, bool isStatic, TypeInfo ti, string member, bool readable)
         {
-            int vi = isStatic ? 1 : 2;
+            int vi = isStatic ? 1 : 3;
             Accessor(fname, isStatic, owner =>
             {
                 if (ti.Conv == Conv.Delegate)
@@ -850,7 +841,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                        .Append(readable ? owner + "." + member : "null").Append(");\n");
                 else
                     _sb.Append("                ").Append(owner).Append('.').Append(member).Append(" = ").Append(Read(ti, vi.ToString())).Append(";\n");
-                _sb.Append("                LuaConv.PushOk(L);\n                return 1;\n");
+                _sb.Append("                return 0;\n");
             });
         }
 
@@ -867,7 +858,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             if (get && !isDelegate) { g = "&get_" + San(p.Name) + "_" + _fn; EmitGetter(g.Substring(1), p.IsStatic, ti, p.Name); _fn++; }
             if (set) { s = "&set_" + San(p.Name) + "_" + _fn; EmitSetter(s.Substring(1), p.IsStatic, ti, p.Name, get); _fn++; }
             if (g == "null" && s == "null") return;
-            _regProps.Add($"            b.Property(\"{p.Name}\"u8, {g}, {s}, {(p.IsStatic ? "true" : "false")});");
+            _regProps.Add(PropReg(p.Name, g, s, p.IsStatic));
         }
 
         void EmitField(IFieldSymbol f)
@@ -882,7 +873,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             if (!isDelegate) { g = "&get_" + San(f.Name) + "_" + _fn; EmitGetter(g.Substring(1), isStatic, ti, f.Name); _fn++; }
             if (set) { s = "&set_" + San(f.Name) + "_" + _fn; EmitSetter(s.Substring(1), isStatic, ti, f.Name, true); _fn++; }
             if (g == "null" && s == "null") return;
-            _regProps.Add($"            b.Property(\"{f.Name}\"u8, {g}, {s}, {(isStatic ? "true" : "false")});");
+            _regProps.Add(PropReg(f.Name, g, s, isStatic));
         }
 
         void EmitEvent(IEventSymbol ev)
@@ -891,14 +882,17 @@ public sealed class BindGenerator : IIncrementalGenerator
             var ti = Info(ev.Type);
             if (ti == null || ti.Conv != Conv.Delegate) return;
             string fname = "evt_" + San(ev.Name) + "_" + (_fn++);
-            int vi = ev.IsStatic ? 1 : 2;
+            int vi = ev.IsStatic ? 1 : 3;
             Accessor(fname, ev.IsStatic, owner =>
             {
                 _sb.Append("                if (LuaConv.EventDelegate<").Append(ti.Name).Append(">(L, ").Append(vi).Append(", out var d)) ")
                    .Append(owner).Append('.').Append(ev.Name).Append(" += d; else ").Append(owner).Append('.').Append(ev.Name).Append(" -= d;\n");
-                _sb.Append("                LuaConv.PushOk(L);\n                return 1;\n");
+                _sb.Append("                return 0;\n");
             });
-            _regProps.Add($"            b.Property(\"{ev.Name}\"u8, null, &{fname}, {(ev.IsStatic ? "true" : "false")});");
+            _regProps.Add(PropReg(ev.Name, "null", "&" + fname, ev.IsStatic));
         }
+
+        static string PropReg(string name, string g, string s, bool isStatic) =>
+            $"            b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\"u8, {g}, {s});";
     }
 }

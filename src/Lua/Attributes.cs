@@ -58,7 +58,7 @@ public sealed class LuaHideAttribute : Attribute { }
 /// <summary>
 /// A raw Lua function: <c>public static int Name(IntPtr L)</c> reads its arguments from the stack
 /// (an instance one finds its object at 1), pushes its results and returns their count; it throws
-/// to fail. The binding layer adds the success flag.
+/// to fail; the binding layer turns the exception into a Lua error.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class LuaRawAttribute : Attribute

@@ -10,7 +10,7 @@ namespace V3D.Lua;
 /// </summary>
 public unsafe ref struct LuaClassBuilder
 {
-    const int SF = 2, SK = 3, IF = 4, IK = 5, SG = 6, SS = 7, IG = 8, IS = 9;
+    const int SF = 2, IF = 3, SG = 4, SS = 5, IG = 6, IS = 7;
     readonly IntPtr L;
     readonly int _base;
     readonly ReadOnlySpan<byte> _name;
@@ -49,33 +49,43 @@ public unsafe ref struct LuaClassBuilder
     }
 
     /// <summary>A function member by its wrapper name: "X_s" is the static X, any other name an instance member.</summary>
-    public void Function(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    public void Function(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         bool isStatic = name.Length > 2 && name[^2] == (byte)'_' && name[^1] == (byte)'s';
-        Function(isStatic ? name[..^2] : name, fn, results, isStatic);
+        Function(isStatic ? name[..^2] : name, fn, isStatic);
     }
 
-    /// <summary>A function member under its name unchanged, on the given side. results &lt; 0: any number.</summary>
-    public void Function(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, bool isStatic)
+    /// <summary>A function member under its name unchanged, on the given side.</summary>
+    public void Function(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool isStatic)
     {
-        int f = _base + (isStatic ? SF : IF), k = _base + (isStatic ? SK : IK);
         lua_pushstring(L, name);
         lua_pushcclosure(L, fn, 0);
-        lua_rawset(L, f);
-        lua_pushstring(L, name);
-        lua_pushinteger(L, results);
-        lua_rawset(L, k);
+        lua_rawset(L, _base + (isStatic ? SF : IF));
     }
 
-    /// <summary>A property or field; a missing getter or setter makes it write-only or read-only.</summary>
-    public void Property(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter, bool isStatic)
+    /// <summary>
+    /// An instance property or field; a missing getter or setter makes it write-only or read-only.
+    /// The accessors get the object at 1, the key at 2 and the value at 3.
+    /// </summary>
+    public void Property(ReadOnlySpan<byte> name, delegate*<IntPtr, int> getter, delegate*<IntPtr, int> setter)
+    {
+        lua_pushstring(L, name);
+        if (getter != null) lua_pushlightuserdata(L, getter); else lua_pushboolean(L, 0);
+        lua_rawset(L, _base + IG);
+        lua_pushstring(L, name);
+        if (setter != null) lua_pushlightuserdata(L, setter); else lua_pushboolean(L, 0);
+        lua_rawset(L, _base + IS);
+    }
+
+    /// <summary>A static property or field: Lua C functions, the value at 1.</summary>
+    public void StaticProperty(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         lua_pushstring(L, name);
         if (getter != null) lua_pushcclosure(L, getter, 0); else lua_pushboolean(L, 0);
-        lua_rawset(L, _base + (isStatic ? SG : IG));
+        lua_rawset(L, _base + SG);
         lua_pushstring(L, name);
         if (setter != null) lua_pushcclosure(L, setter, 0); else lua_pushboolean(L, 0);
-        lua_rawset(L, _base + (isStatic ? SS : IS));
+        lua_rawset(L, _base + SS);
     }
 
     /// <summary>
@@ -95,12 +105,23 @@ public unsafe ref struct LuaClassBuilder
         lua_pushboolean(L, isValue ? 1 : 0);
         lua_pushcclosure(L, &LuaState.GcFn, 0);
         lua_pushcclosure(L, &LuaState.ToStringFn, 0);
-        if (lua_pcall(L, 15, 2, 0) != LUA_OK)
+        if (lua_pcall(L, 13, 2, 0) != LUA_OK)
         {
             string msg = lua_tostring(L, -1) ?? "";
             lua_settop(L, _base);
             throw new LuaException("registering " + Encoding.UTF8.GetString(_name) + ": " + msg);
         }
+        // the instance side: __index and __newindex over the flattened member tables
+        int mt = lua_gettop(L);
+        lua_pushstring(L, "__index"u8);
+        lua_pushvalue(L, _base + IF);
+        lua_pushvalue(L, _base + IG);
+        lua_pushcclosure(L, &LuaState.IndexFn, 2);
+        lua_rawset(L, mt);
+        lua_pushstring(L, "__newindex"u8);
+        lua_pushvalue(L, _base + IS);
+        lua_pushcclosure(L, &LuaState.NewIndexFn, 1);
+        lua_rawset(L, mt);
         var e = new LuaState.ClassEntry();
         e.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         e.RecRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -16,21 +16,19 @@ public static unsafe class LuaConv
 {
     // ---- result protocol ----
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushOk(IntPtr L) => lua_pushboolean(L, 1);
-
+    /// <summary>
+    /// Fails the running host function: returns no results and has the message raised as a Lua
+    /// error at the caller's next instruction (the raise is Lua code, never managed code).
+    /// </summary>
     public static int Fail(IntPtr L, string message)
     {
-        lua_pushboolean(L, 0);
-        lua_pushstring(L, message);
-        return 2;
+        LuaState.FromHandle(L).ArmRaise(L, message);
+        return 0;
     }
 
-    public static int Fail(IntPtr L, Exception e) => Fail(L, e is TargetInvocationWrap w ? w.Message : e.Message);
+    public static int Fail(IntPtr L, Exception e) => Fail(L, e.Message);
 
     public static int NoMatch(IntPtr L, string name) => Fail(L, "No matched override function " + name + " to call");
-
-    sealed class TargetInvocationWrap : Exception { }
 
     public static LuaException ArgError(IntPtr L, int i, string expected) =>
         new("bad argument #" + i + " (" + expected + " expected, got " + lua_typename(lua_type(L, i)) + ")");
@@ -45,12 +43,13 @@ public static unsafe class LuaConv
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToObject(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA) return null;
-        var s = LuaState.FromHandle(L);
+        // full userdata of 8 bytes only (light userdata have length 0)
         int* p = (int*)lua_touserdata(L, i);
-        if (lua_rawlen(L, i) != 8 || p[1] != s.Magic) return null;
+        if (p == null || lua_rawlen(L, i) != 8) return null;
+        var s = LuaState.FromHandle(L);
+        if (p[1] != s.Magic) return null;
         var o = s.Objects.Get(p[0]);
-        return o != null && IsDead(o) ? null : o;
+        return o is EngineObject e && e.IsDestroyed ? null : o;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -66,7 +65,7 @@ public static unsafe class LuaConv
         throw SelfError(L);
     }
 
-    static LuaException SelfError(IntPtr L) =>
+    public static LuaException SelfError(IntPtr L) =>
         lua_type(L, 1) <= LUA_TNIL || ToObject(L, 1) == null
             ? new LuaException("expect self, but get null")
             : new LuaException("expect self of another type, but get " + ToObject(L, 1)!.GetType().Name);
@@ -396,8 +395,8 @@ public static unsafe class LuaConv
         int t = lua_type(L, i);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && ToObject(L, i) is T[] a0) return a0;
-        if (t != LUA_TTABLE) throw ArgError(L, i, "table");
         if (typeof(T) == typeof(byte) && t == LUA_TSTRING) return (T[])(object)lua_tobytes(L, i)!;
+        if (t != LUA_TTABLE) throw ArgError(L, i, "table");
         i = lua_absindex(L, i);
         int n = (int)lua_rawlen(L, i);
         var a = new T[n];
@@ -610,7 +609,13 @@ public static unsafe class LuaConv
         else if (typeof(T) == typeof(Color32)) Push(L, Unsafe.As<T, Color32>(ref v));
         else if (typeof(T) == typeof(Rect)) Push(L, Unsafe.As<T, Rect>(ref v));
         else if (typeof(T) == typeof(string)) lua_pushstring(L, Unsafe.As<T, string>(ref v));
-        else if (typeof(T).IsEnum) lua_pushinteger(L, Convert.ToInt64(v));
+        else if (typeof(T).IsEnum) lua_pushinteger(L, Unsafe.SizeOf<T>() switch
+        {
+            8 => Unsafe.As<T, long>(ref v),
+            4 => Unsafe.As<T, int>(ref v),
+            2 => Unsafe.As<T, short>(ref v),
+            _ => Unsafe.As<T, byte>(ref v),
+        });
         else PushAny(L, v);
     }
 
@@ -638,7 +643,19 @@ public static unsafe class LuaConv
         if (typeof(T) == typeof(Rect)) { var x = CheckRect(L, i); return Unsafe.As<Rect, T>(ref x); }
         if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, i)!;
         if (typeof(T) == typeof(byte[])) return (T)(object)CheckBytes(L, i)!;
-        if (typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), CheckInt64(L, i));
+        if (typeof(T).IsEnum)
+        {
+            long x = CheckInt64(L, i);
+            T e = default!;
+            switch (Unsafe.SizeOf<T>())
+            {
+                case 8: Unsafe.As<T, long>(ref e) = x; break;
+                case 4: Unsafe.As<T, int>(ref e) = (int)x; break;
+                case 2: Unsafe.As<T, short>(ref e) = (short)x; break;
+                default: Unsafe.As<T, byte>(ref e) = (byte)x; break;
+            }
+            return e;
+        }
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
         {
             int t = lua_type(L, i);

@@ -82,7 +82,7 @@ public static class LuaDelegation
             int h = Begin(out IntPtr L);
             try
             {
-                lua_pcall(L, 0, 0, h);
+                if (lua_pcall(L, 0, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -96,7 +96,7 @@ public static class LuaDelegation
             try
             {
                 LuaConv.Push(L, a1);
-                lua_pcall(L, 1, 0, h);
+                if (lua_pcall(L, 1, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -111,7 +111,7 @@ public static class LuaDelegation
             {
                 LuaConv.Push(L, a1);
                 LuaConv.Push(L, a2);
-                lua_pcall(L, 2, 0, h);
+                if (lua_pcall(L, 2, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -127,7 +127,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a1);
                 LuaConv.Push(L, a2);
                 LuaConv.Push(L, a3);
-                lua_pcall(L, 3, 0, h);
+                if (lua_pcall(L, 3, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -144,7 +144,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a2);
                 LuaConv.Push(L, a3);
                 LuaConv.Push(L, a4);
-                lua_pcall(L, 4, 0, h);
+                if (lua_pcall(L, 4, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -162,7 +162,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a3);
                 LuaConv.Push(L, a4);
                 LuaConv.Push(L, a5);
-                lua_pcall(L, 5, 0, h);
+                if (lua_pcall(L, 5, 0, h) == LUA_OK) Fn.State.TakeBackRaise(L);
             }
             finally { lua_settop(L, h - 1); }
         }
@@ -175,7 +175,7 @@ public static class LuaDelegation
             int h = Begin(out IntPtr L);
             try
             {
-                if (lua_pcall(L, 0, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 0, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }
@@ -190,7 +190,7 @@ public static class LuaDelegation
             try
             {
                 LuaConv.Push(L, a1);
-                if (lua_pcall(L, 1, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 1, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }
@@ -206,7 +206,7 @@ public static class LuaDelegation
             {
                 LuaConv.Push(L, a1);
                 LuaConv.Push(L, a2);
-                if (lua_pcall(L, 2, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 2, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }
@@ -223,7 +223,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a1);
                 LuaConv.Push(L, a2);
                 LuaConv.Push(L, a3);
-                if (lua_pcall(L, 3, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 3, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }
@@ -241,7 +241,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a2);
                 LuaConv.Push(L, a3);
                 LuaConv.Push(L, a4);
-                if (lua_pcall(L, 4, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 4, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }
@@ -260,7 +260,7 @@ public static class LuaDelegation
                 LuaConv.Push(L, a3);
                 LuaConv.Push(L, a4);
                 LuaConv.Push(L, a5);
-                if (lua_pcall(L, 5, LUA_MULTRET, h) != LUA_OK || lua_gettop(L) <= h) return default!;
+                if (lua_pcall(L, 5, LUA_MULTRET, h) != LUA_OK || Fn.State.TakeBackRaise(L) || lua_gettop(L) <= h) return default!;
                 return LuaConv.ToResult<TR>(L, h + 1);
             }
             finally { lua_settop(L, h - 1); }

@@ -38,7 +38,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The installed module loader: module name to chunk bytes, or null.</summary>
     public Func<string, byte[]?>? ModuleLoader { get; set; }
 
-    internal int FinishRef, UdCacheRef, TypesRef, IndexRef, NewIndexRef, DefaultMetaRef;
+    internal int FinishRef, UdCacheRef, TypesRef, IndexRef, NewIndexRef, DefaultMetaRef, PrearmRef, RaiserRef, SetHookRef, NoopRef, CallRef;
+
+    /// <summary>Threads with a raise armed and not yet raised.</summary>
+    internal readonly HashSet<IntPtr> ArmedThreads = new();
+    readonly Dictionary<IntPtr, (IntPtr Hook, int Mask, int Count)> _savedHooks = new();
     internal readonly ObjectStore Objects = new();
     internal readonly Dictionary<Type, ClassEntry> Classes = new();
     readonly Dictionary<Type, int> _metaByType = new();
@@ -88,6 +92,8 @@ public sealed unsafe partial class LuaState : IDisposable
         SetFunc(L, "onerror"u8, &OnErrorFn);
         SetFunc(L, "log"u8, &LogFn);
         SetFunc(L, "load"u8, &LoadFn);
+        SetFunc(L, "hooked"u8, &HookedFn);
+        SetFunc(L, "restorehook"u8, &RestoreHookFn);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new LuaException("binding support: " + lua_tostring(L, -1));
         int t = lua_gettop(L);
@@ -97,6 +103,11 @@ public sealed unsafe partial class LuaState : IDisposable
         TypesRef = RefField(L, t, "types"u8);
         IndexRef = RefField(L, t, "index"u8);
         NewIndexRef = RefField(L, t, "newindex"u8);
+        PrearmRef = RefField(L, t, "prearm"u8);
+        RaiserRef = RefField(L, t, "raiser"u8);
+        SetHookRef = RefField(L, t, "sethook"u8);
+        NoopRef = RefField(L, t, "noop"u8);
+        CallRef = RefField(L, t, "call"u8);
         // metatable of objects whose class is not registered
         lua_createtable(L, 0, 2);
         lua_pushstring(L, "__gc"u8); lua_pushcclosure(L, &GcFn, 0); lua_rawset(L, -3);
@@ -125,6 +136,43 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Environment.CurrentManagedThreadId == ThreadId) return true;
         EngineLog.LogError("Lua: call from a thread other than the state's thread refused");
         return false;
+    }
+
+    /// <summary>Arms the raise of a failing host function on the running thread L.</summary>
+    internal void ArmRaise(IntPtr L, string message)
+    {
+        if (!ArmedThreads.Add(L)) return; // the first failure of the thread is the one raised
+        IntPtr hook = lua_gethook(L);
+        if (hook != IntPtr.Zero) _savedHooks[L] = (hook, lua_gethookmask(L), lua_gethookcount(L));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, PrearmRef);
+        lua_pushstring(L, message);
+        if (lua_pcall(L, 1, 0, 0) != LUA_OK) lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SetHookRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RaiserRef);
+        lua_pushstring(L, ""u8);
+        lua_pushinteger(L, 1);
+        if (lua_pcall(L, 3, 0, 0) != LUA_OK) lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// After a call made from the host: a raise still armed on L means the failing host function
+    /// was called with no Lua code after it; the raise is taken back and routed as a script error.
+    /// True when there was one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TakeBackRaise(IntPtr L) => ArmedThreads.Count > 0 && TakeBackSlow(L);
+
+    bool TakeBackSlow(IntPtr L)
+    {
+        if (!ArmedThreads.Contains(L)) return false;
+        // one Lua instruction lets the armed hook raise, under the message handler
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ErrorHandlerRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, NoopRef);
+        bool raised = lua_pcall(L, 0, 0, top + 1) != LUA_OK;
+        lua_settop(L, top);
+        ArmedThreads.Remove(L);
+        return raised;
     }
 
     /// <summary>Pushes the message handler and returns its stack position.</summary>
@@ -166,7 +214,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _L;
         try
         {
-            if (lua_pcall(L, nargs, LUA_MULTRET, h) != LUA_OK) return Array.Empty<object?>();
+            if (lua_pcall(L, nargs, LUA_MULTRET, h) != LUA_OK || TakeBackRaise(L)) return Array.Empty<object?>();
             int n = lua_gettop(L) - h;
             if (n == 0) return Array.Empty<object?>();
             var r = new object?[n];
@@ -327,11 +375,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
+    readonly Dictionary<Type, int> _typeIds = new();
+
     internal int TypeId(Type t)
     {
-        int i = TypeIds.IndexOf(t);
-        if (i >= 0) return i + 1;
+        if (_typeIds.TryGetValue(t, out int id)) return id;
         TypeIds.Add(t);
+        _typeIds[t] = TypeIds.Count;
         return TypeIds.Count;
     }
 
@@ -354,6 +404,27 @@ public sealed unsafe partial class LuaState : IDisposable
             string text = lua_tostring(L, 1) ?? "";
             EngineLog.LogError(text);
             FromHandle(L).ErrorSink?.Invoke(text);
+        }
+        catch (Exception e) { TryLog(e); }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int HookedFn(IntPtr L)
+    {
+        try { FromHandle(L).ArmedThreads.Remove(L); }
+        catch (Exception e) { TryLog(e); }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int RestoreHookFn(IntPtr L)
+    {
+        try
+        {
+            var s = FromHandle(L);
+            if (s._savedHooks.Remove(L, out var h)) lua_sethook(L, h.Hook, h.Mask, h.Count);
+            else lua_sethook(L, IntPtr.Zero, 0, 0);
         }
         catch (Exception e) { TryLog(e); }
         return 0;
@@ -393,6 +464,53 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushstring(L, e.Message);
             return 2;
         }
+    }
+
+    // __index of objects: (object, key); upvalues: the methods and the getters of the class.
+    // Nothing on the found paths can throw (the getters catch their own exceptions).
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int IndexFn(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+        lua_pop(L, 1);
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(2));
+        if (t == LUA_TLIGHTUSERDATA)
+        {
+            var getter = (delegate*<IntPtr, int>)lua_touserdata(L, -1);
+            lua_pop(L, 1);
+            return getter(L);
+        }
+        if (t == LUA_TBOOLEAN) return WriteOnly(L);
+        return 1;
+    }
+
+    static int WriteOnly(IntPtr L)
+    {
+        try { return LuaConv.Fail(L, "property " + lua_tostring(L, 2) + " is write only"); }
+        catch (Exception e) { TryLog(e); return 0; }
+    }
+
+    // __newindex of objects: (object, key, value); upvalue: the setters of the class
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int NewIndexFn(IntPtr L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, lua_upvalueindex(1));
+            if (t == LUA_TLIGHTUSERDATA)
+            {
+                var setter = (delegate*<IntPtr, int>)lua_touserdata(L, -1);
+                lua_pop(L, 1);
+                return setter(L);
+            }
+            string key = lua_type(L, 2) == LUA_TSTRING || lua_type(L, 2) == LUA_TNUMBER ? lua_tostring(L, 2)! : lua_typename(lua_type(L, 2));
+            if (t == LUA_TBOOLEAN) return LuaConv.Fail(L, "property " + key + " is read only");
+            return LuaConv.Fail(L, "can not find " + key);
+        }
+        catch (Exception e) { return LuaConv.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -4,41 +4,59 @@ namespace V3D.Lua;
 static class LuaSupport
 {
     // The chunk gets the table of host functions and returns the table of support functions.
-    // Every registered host function returns a success flag before its results; the wrappers
-    // here drop the flag or raise the message, so no raise ever starts in managed code.
+    // A registered host function returns its results; on failure it returns nothing and arms a
+    // one-shot count hook whose Lua function (raiser) raises the message at the caller's next
+    // instruction, so no raise ever starts in, or unwinds through, managed code. pcall, xpcall and
+    // coroutine bodies call through a Lua frame so that the raise lands inside them.
     public const string Chunk = """
 local C = ...
 local error, type, rawget, rawset, setmetatable, tostring, select, next = error, type, rawget, rawset, setmetatable, tostring, select, next
 local concat, traceback = table.concat, debug.traceback
+local gethook, sethook, running, getinfo = debug.gethook, debug.sethook, coroutine.running, debug.getinfo
 
-local function chk(ok, ...) if ok then return ... end error((...), 0) end
-local W = {
-  [0] = function(f) return function(...) local ok, e = f(...) if not ok then error(e, 0) end end end,
-  [1] = function(f) return function(...) local ok, r = f(...) if ok then return r end error(r, 0) end end,
-  [2] = function(f) return function(...) local ok, a, b = f(...) if ok then return a, b end error(a, 0) end end,
-  [3] = function(f) return function(...) local ok, a, b, c = f(...) if ok then return a, b, c end error(a, 0) end end,
-}
-local function WN(f) return function(...) return chk(f(...)) end end
-local function wrap(f, k) local m = W[k] if m then return m(f) end return WN(f) end
-local function G(f) return function(o) local ok, r = f(o) if ok then return r end error(r, 0) end end
-local function S(f) return function(o, v) local ok, e = f(o, v) if not ok then error(e, 0) end end end
-local function SG(f) return function() local ok, r = f() if ok then return r end error(r, 0) end end
-local function SS(f) return function(v) local ok, e = f(v) if not ok then error(e, 0) end end end
+local pend = setmetatable({}, {__mode = "k"})
+local hooked = C.hooked
+-- the count hook that raises an armed message; sethook(raiser, "", 1) itself is called by the
+-- host, so that no Lua instruction runs between arming and the caller's next instruction
+local function raiser()
+  local co = running()
+  local p = pend[co]
+  if not p then sethook() return end
+  pend[co] = nil
+  hooked()
+  if p[5] then C.restorehook() else sethook(p[2], p[3], p[4]) end
+  error(p[1], 0)
+end
+local function prearm(msg)
+  local f, m, c = gethook()
+  pend[running()] = {msg, f, m, c, f ~= nil and type(f) ~= "function"}
+end
+local function noop() end
+
+local function call(f, ...) return f(...) end
+local rawpcall, rawxpcall = pcall, xpcall
+pcall = function(f, ...) return rawpcall(call, f, ...) end
+xpcall = function(f, h, ...) return rawxpcall(call, h, f, ...) end
+local function luaframe(f)
+  if type(f) == "function" and getinfo(f, "S").what == "C" then return function(...) return f(...) end end
+  return f
+end
+local cocreate, cowrap = coroutine.create, coroutine.wrap
+coroutine.create = function(f) return cocreate(luaframe(f)) end
+coroutine.wrap = function(f) return cowrap(luaframe(f)) end
+
 local function link(t, p) if p then setmetatable(t, {__index = p}) end end
+-- the instance side is flattened: a class holds its ancestors' members too
+local function flat(t, p) for k, v in next, p do if t[k] == nil then t[k] = v end end end
 
-local function finish(cls, sf, sk, inf, ik, sg, ss, ig, is, ctor, prec, name, isvalue, gc, tostr)
-  local st, inst, get, set, sget, sset = {}, {}, {}, {}, {}, {}
-  for k, f in next, sf do local w = wrap(f, sk[k]) st[k] = w rawset(cls, k, w) end
-  for k, f in next, inf do inst[k] = wrap(f, ik[k]) end
-  for k, f in next, ig do get[k] = f and G(f) or false end
-  for k, f in next, is do set[k] = f and S(f) or false end
-  for k, f in next, sg do sget[k] = f and SG(f) or false end
-  for k, f in next, ss do sset[k] = f and SS(f) or false end
+local function finish(cls, sf, inf, sg, ss, ig, is, ctor, prec, name, isvalue, gc, tostr)
+  local st, inst, get, set, sget, sset = sf, inf, ig, is, sg, ss
+  for k, f in next, sf do rawset(cls, k, f) end
   if prec then
-    link(st, prec.st) link(inst, prec.inst) link(get, prec.get)
-    link(set, prec.set) link(sget, prec.sget) link(sset, prec.sset)
+    link(st, prec.st) link(sget, prec.sget) link(sset, prec.sset)
+    flat(inst, prec.inst) flat(get, prec.get) flat(set, prec.set)
   end
-  local new = ctor and W[1](ctor)
+  local new = ctor
   setmetatable(cls, {
     __index = function(t, k)
       local v = st[k] if v ~= nil then return v end
@@ -58,17 +76,6 @@ local function finish(cls, sf, sk, inf, ik, sg, ss, ig, is, ctor, prec, name, is
     end,
   })
   local mt = {
-    __index = function(o, k)
-      local v = inst[k] if v ~= nil then return v end
-      v = get[k] if v then return v(o) end
-      if v == false then error("property " .. tostring(k) .. " is write only", 0) end
-      return nil
-    end,
-    __newindex = function(o, k, val)
-      local f = set[k] if f then return f(o, val) end
-      if f == false then error("property " .. tostring(k) .. " is read only", 0) end
-      error("can not find " .. tostring(k), 0)
-    end,
     __name = name,
     __tostring = tostr,
   }
@@ -129,6 +136,6 @@ local types = setmetatable({}, {__mode = "k"})
 local function index(t, k) return t[k] end
 local function newindex(t, k, v) t[k] = v end
 
-return { finish = finish, handler = handler, udcache = udcache, types = types, index = index, newindex = newindex, wrap = wrap }
+return { finish = finish, handler = handler, udcache = udcache, types = types, index = index, newindex = newindex, prearm = prearm, raiser = raiser, sethook = sethook, noop = noop, call = call }
 """;
 }

@@ -55,6 +55,17 @@ public class ClientListsTests
             Assert.Equal("b", t.One("local d = DictIntStr() d:Add(1, 'b') local ok, v = d:TryGetValue(1) return v"));
             Assert.Equal("a-b", t.One("return String.Join('-', 'a', 'b')"));
             Assert.Equal(true, t.One("return rawget(_G, 'System') == nil"));
+            Assert.Equal(60.0, t.One("local o = SceneObject('cam') local c = o:AddComponent(Camera) return c.FieldOfView"));
+            Assert.Equal(true, t.One("local o = SceneObject('c2') local c = o:AddComponent(Camera) return o:GetComponent(Camera) == c and c.Enabled"));
+            // own classes as their entries give them
+            Assert.Equal(true, t.One("return V3DClient.CameraManager.GetInstance == nil and V3DClient.CameraManager() ~= nil"));
+            Assert.Equal(true, t.One("return V3DClient.AssetManager() ~= V3DClient.AssetManager.GetInstance()"));
+            Assert.Equal(true, t.One("return type(V3DClient.AssetPathCache.PathCacheItem) == 'table'"));
+            Assert.Equal("function", t.One("return type(V3DClient.AssetManager.GetInstance().InitDependency)"));
+            Assert.Equal("property MainCameraChangedAction is write only", t.ErrorOf("return V3DClient.CameraManager().MainCameraChangedAction"));
+            Assert.Equal(true, t.One("local n = 0 local c = V3DClient.CameraManager() c.MainCameraChangedAction = function() end return true"));
+            Assert.Equal(true, t.One("return V3DClient.ScriptManager.GetInstance().Start == nil"));
+            Assert.Equal(true, t.One("local o = SceneObject('root') local c = o:AddComponent(V3DClient.V3DClient) return c ~= nil and c.SceneObject == o"));
         }
         finally { Application.LogMessageReceived -= h; }
     }

@@ -83,6 +83,9 @@ public class DelegateTests
         Assert.Null(text(3));
         var ease = ((LuaFunction)t.State.DoString("return function() end")[0]!).ToDelegate<Func<float, float, float, float, float>>();
         Assert.Equal(0f, ease(1, 2, 3, 4));
+        var mode = ((LuaFunction)t.State.DoString("return function(m) return m == Test.Mode.A and Test.Mode.B or 99 end")[0]!).ToDelegate<Func<Mode, Mode>>();
+        Assert.Equal(Mode.B, mode(Mode.A));
+        Assert.Equal((Mode)99, mode(Mode.B));
         var num = fn.ToDelegate<Func<int, int>>();
         Assert.Equal(12, num(1));
         Assert.Equal(0, num(2));

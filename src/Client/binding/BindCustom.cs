@@ -4,25 +4,51 @@ namespace V3D.Client;
 
 /// <summary>
 /// The client's own classes, the UI toolkit, the post-processing stack, the aliases, the web view
-/// and the bone-physics components, in this order. Own classes list exactly their script-visible members.
+/// and the bone-physics components, in this order. Own classes list exactly their script-visible
+/// members (Only); adding a class is one line at its place.
 /// </summary>
 [LuaBindList(3)]
-// own classes outside any namespace
+// ---- own classes outside any namespace
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
 [LuaBind(typeof(LuaRenderObjComponent), Name = "LuaRenderObjComponent", Only = "")]
-// own managers, records and static classes of V3DClient
+[LuaBind(typeof(ParticlePrefabDesc), Name = "ParticlePrefabDesc", Only = "CreateObj,IsLoop,GetLifeTime,GetPrefab")]
+// ---- own managers, records and static classes of V3DClient
+[LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop,RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]
+[LuaBind(typeof(AppDelegate), Only = "GetInstance,Start,Update,Destroy,OnPause,OnFocus,OnQuit,OnPcClose,CheckPcClose,DoPcClose,GetCoreVersion,Restart,Crash,IsGameStartBegin,IsGameStartEnd,IsRealyQuit,WinExeMd5,WinExeMd5Win32,RestartNextFrame")]
+[LuaBind(typeof(AppInterface), NoConstructor = true, Only = "StartCoroutine,StopCoroutine,AddComponent")]
+[LuaBind(typeof(AssetCacheManager), Only = "GetInstance,Update,ClearAllCache,SetNeedDownload,LoadBundle,LoadAsset,LoadAllAsset,LoadScene,DownloadBundle,LoadStreamingAsset,Unload,GetProgress")]
+[LuaBind(typeof(AssetConfig), NoConstructor = true, Only = "StreamingAssetsPath,PersistentDataPath")]
+[LuaBind(typeof(AssetManager), Only = "GetInstance,ResetBundleDepdency,Restart,GetWaitTaskNum,GetRunTaskNum,SetMaxTaskNum,SetTaskOverTime,UnLoadUnuseAsset,GetRequestProgress,GetStreamingAssetInfo,GetTexture2DFromStreamingAsset,GetTextFromStreamingAsset,LoadStreamingAssetAsync,GetFinishStreamingRequest,UnloadStreamingAsset,UpdateStreamingAssetRequests,IsNeedUpgradeBundle,IsMissingBundle,IsNeedUpgradeBundleDeep,GetMissingBundleNames,SetPersistentRes,StartCompareFileList,StopCompareFileList,IsCompareFileListFinish,ResetAllDownloadState,SetDownloadPriority,GetDownloadPriority,GetDonwloadSize,GetBundleNum,GetBundleInfo,GetAssetObj,GetTexture2D,GetMaterial,GetSceneObject,CreateSceneObject,GetFont,GetMesh,GetTextAsset,GetBytes,GetNavMeshData,GetAudioClipAsset,GetParticlePrefabDesc,GetModelPrefabDesc,GetMaterialDesc,GetShaderDesc,InitDependency,GetPriorityDownloadList")]
+[LuaBind(typeof(AssetPathCache), Only = "GetInstance,Start,Stop,Update,StartInitCache,IsInitFinish,OpenDB,CloseDB,GetFileListPath,GetBundlePath,GetFileCrc,GetFilePrefixBytesCount,UpdateDBCache,GetAllFileCrc,GetDefaultDecryteSeed,ResetDBCache,GetPathCacheMap,GetLocalBundleNames")]
+[LuaBind(typeof(AssetPathCache.PathCacheItem), Only = "bundleName,fileName,bundlePath,crc,prefixBytesCount,priority,isOrgRes")]
+[LuaBind(typeof(AudioManager), Only = "GetInstance,Start,Update,Stop,PlayAudio,PlayAudio3D,StopAudio,StopAllAudio,StopAudioByMask,PauseAudio,SetAudioVolume,SetAudioVolumeByMask,IsAudioPlaying,SetAudioListenerEnable,IsAudioEnable,soundVolume")]
+[LuaBind(typeof(CameraManager), Only = "Start,Update,Stop,MainCamera,MainCameraTransform,MainCameraChangedAction")]
 [LuaBind(typeof(ChatRecord), Only = "GetInstance,Start,Stop,CloseDB,DropDB,SetString,GetString,SetInt,GetInt,SetBool,GetBool")]
-[LuaBind(typeof(GameConfig), Only = "Init,GetClientConfig,SetClientConfig,GetClientConfigInt,GetClientConfigBool,GetRootUrl,GetServerConfig,SetServerConfig,AddServerConfig,ClearServerConfig,IsDefinePc,ConfigGamePc,DefaultAnimatorController")]
+[LuaBind(typeof(GameConfig), NoConstructor = true, Only = "Init,GetClientConfig,SetClientConfig,GetClientConfigInt,GetClientConfigBool,GetRootUrl,GetServerConfig,SetServerConfig,AddServerConfig,ClearServerConfig,IsDefinePc,ConfigGamePc,DefaultAnimatorController")]
+[LuaBind(typeof(GameStateMachine), Only = "GetInstance,Start,Update,AddState,ChangeState")]
+[LuaBind(typeof(LODManager), Only = "GetInstance,Start,Update,Stop,Clear,ClearStaticLODGroups,ClearDynamicLODGroups,SetStaticLODGroups,GetStaticLODGroups,AddDynamicLODGroup,RemoveDynamicLODGroup,UpdateNowTime,IsAllStaticGroupDrawing,IsAllStaticGroupCurrentLODDrawing,GetStaticLODGroupNum,GetCurrentLODDrawingStaticLODGroupNum,UpdateStaticLODGroupsImmediate,EnableStaticGroupCheck,CheckedNumEveryUpdate,NextCheckedIndex,NowTime,StreamingLoader,LODBias,AssetCacheTime,LODBiasChangedAction")]
+[LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear,RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
+[LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
+[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
+[LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Initialise,Stop,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
+[LuaBind(typeof(SdkHelper), Only = "GetInstance,Start,Stop,GetNotchHeight,GetSDKTag,GetDitchID,PushSDKEvent,Update,CallSDKFunc,OpenQuince,OpenGameAssistantCustomerService,RegisterGameAssistantCustomerService,UnregisterGameAssistantCustomerService")]
+[LuaBind(typeof(UIManager), Only = "GetInstance,Start,Stop,GetCamera,CreateObject,CreateUIPanel,AddUIPackage,RemoveUIPackage,GetUIRootTransform,RemoveAllUIPackage,CreatePanel,DestroyExtraUICam,RegisterSpriteDesc,SetNotchHeight,GetNotchHeight,SetViewportSize,ResolutionX,ResolutionY")]
 [LuaBind(typeof(UserRecord), Only = "GetInstance,Start,Stop,CloseDB,DropDB,SetString,GetString,SetInt,GetInt,SetBool,GetBool")]
-// the UI toolkit
-// own utility classes of V3DClient and the root component
-[LuaBind(typeof(JsonConverter), Only = "ParseJsonToLua")]
-// the post-processing stack
-// aliases
+[LuaBind(typeof(VoiceManager), Only = "GetInstance,Start,Stop,Update,InitEngine,ApplyMessageKey,IsEngineReady,GetMicLevel,SetMicVolume,StartRecordWithRet,StopRecord,UploadFile,DownloadFile,PlayRecordFile,PlayLocalRecordFile,StopPlayRecordFile,SpeechToText,SetBGMPath,StartBGMPlay,StopBGMPlay,PauseBGMPlay,ResumeBGMPlay,SetBGMVol,GetBGMPlayState,EnableNativeBGMPlay,SetSpeakerVolume,GetSpeakerLevel,SetVoiceEffect,SetMode,JoinTeamRoom,JoinNationalRoom,ChangeRole,QuitRoom,OpenMic,CloseMic,OpenSpeaker,CloseSpeaker,ForbidMemberVoice,IsSpeaking,IsMemberSpeaking,IsAnySpeaking,Pause,Resume,SetLanguage,SetUploadRecordFileCompleteCallback,SetDownloadRecordFileCompleteCallback,SetSpeechToTextCompleteCallback,SetJoinRoomCompleteCallback,SetChangeRoleCompleteCallback,SetQuitRoomCompleteCallback,SetMemberVoiceCallback,SetRoomMemberVoiceCallback,SetMemberSpeakingCallback,SetPlayRecordFilCompleteCallback,TestMic,GetRecFileTime,GetDownloadFileTime,GetRecordPath")]
+// ---- the UI toolkit (UIRtMap at its place inside it)
+// ---- own utility classes of V3DClient and the root component
+[LuaBind(typeof(V3DClient), Only = "")]
+[LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]
+[LuaBind(typeof(GameTool), Only = "StartWatch,GetWatchTime,StopWatch,ToU64String,GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,CampareString,CalculateGetUrl,GetCRC32,EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,BuildNavMesh,CalculatePath,CallAndroidFunc,CallAndroidFuncOnUIThread,HttpSecretkey,Watcher")]
+[LuaBind(typeof(JsonConverter), NoConstructor = true, Only = "ParseJsonToLua")]
+[LuaBind(typeof(SqliteTool), Only = "OpenDB,CloseDB,ExecuteQuery,ExecuteCmd")]
+[LuaBind(typeof(ZipUtility), NoConstructor = true, Only = "UnzipData,ZipData,UnzipFileList,ZipFileList,ZipDir,ZipFile,UnzipFile")]
+// ---- the post-processing stack
+// ---- aliases
 [LuaBind(typeof(List<int>), Name = "ListInt")]
 [LuaBind(typeof(Dictionary<int, string>), Name = "DictIntStr")]
 [LuaBind(typeof(string), Name = "String")]
-// the web view; the bone-physics components
+// ---- the web view; the bone-physics components
 public static partial class BindCustom { }

@@ -1,4 +1,5 @@
 using V3D.Engine;
+using V3D.Engine.Assets;
 using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
 using V3D.Lua;
@@ -32,6 +33,19 @@ namespace V3D.Client;
 [LuaBind(typeof(Space))]
 [LuaBind(typeof(LayerMask))]
 [LuaBind(typeof(Tags))]
+// asset bundles, resources and their requests; loaded asset types
+[LuaBind(typeof(Bundle))]
+[LuaBind(typeof(BundleCreateRequest))]
+[LuaBind(typeof(BundleAssetRequest))]
+[LuaBind(typeof(Resources))]
+[LuaBind(typeof(ResourceRequest))]
+[LuaBind(typeof(TextAsset))]
+[LuaBind(typeof(Font))]
+[LuaBind(typeof(AudioClip))]
+[LuaBind(typeof(AudioFormat))]
+[LuaBind(typeof(NavMeshData))]
+[LuaBind(typeof(ShaderAsset))]
+[LuaBind(typeof(DescriptorAsset))]
 // cameras, lights, renderers, materials, shaders, textures and meshes
 [LuaBind(typeof(Camera))]
 [LuaBind(typeof(CameraClearFlags))]

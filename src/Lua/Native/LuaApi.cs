@@ -120,6 +120,13 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
 
+    // debug
+    [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
+
     // auxiliary
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);

@@ -1,0 +1,146 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using V3D.Client;
+using V3D.Engine;
+using V3D.Lua;
+using static V3D.Lua.Native.LuaApi;
+
+namespace V3D.Bench;
+
+/// <summary>A transform operation as the scripts' transform extensions give it.</summary>
+[LuaExtension(typeof(Transform))]
+public static class BenchTransformExtensions
+{
+    public static void SetPosition(this Transform t, float x, float y, float z) => t.LocalPosition = new Vector3(x, y, z);
+}
+
+public static class BenchMath
+{
+    public static double Add(double a, double b) => a + b;
+}
+
+/// <summary>A short job run in this process (the executable's name differs from the project's).</summary>
+public sealed class ShortInProcess : ManualConfig
+{
+    public ShortInProcess() => AddJob(Job.ShortRun.WithWarmupCount(5).WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
+}
+
+[LuaBindList(100)]
+[LuaBind(typeof(Transform), Name = "BenchTransform")]
+[LuaBind(typeof(BenchMath), Name = "BenchMath")]
+public static partial class BindBench { }
+
+/// <summary>
+/// Calls between Lua and C#: (a) a raw C function, (b) a generated wrapper of SetPosition(x, y, z)
+/// on a userdata, (c) a static function of two numbers, (d) a property read, (e) a C#-to-Lua bridge
+/// call, (f) registering every class of the client's lists into a fresh state.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(ShortInProcess))]
+public unsafe class LuaBench
+{
+    const int N = 100_000;
+    LuaState _s = null!;
+    LuaFunction _raw = null!, _wrapped = null!, _static = null!, _prop = null!;
+    Func<float, float, bool, int, bool> _bridge = null!;
+    BindListInfo[] _clientLists = null!;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int RawSetPosition(IntPtr L)
+    {
+        if (LuaConv.ToObject(L, 1) is Transform t)
+            t.LocalPosition = new Vector3((float)lua_tonumberx(L, 2, null), (float)lua_tonumberx(L, 3, null), (float)lua_tonumberx(L, 4, null));
+        return 0;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.BindMainThread();
+        EngineLog.WriteToConsole = false;
+        EngineLoop.Reset();
+        _clientLists = new[]
+        {
+            new BindListInfo("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
+            new BindListInfo("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
+            new BindListInfo("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
+            new BindListInfo("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
+            new BindListInfo("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
+        };
+        _s = new LuaState();
+        LuaBinder.Start(_s, new[] { new BindListInfo("bench", 0, BindBench.GetBindList) }, false, null, () => { });
+        IntPtr L = _s.Handle;
+        lua_pushcclosure(L, &RawSetPosition, 0);
+        lua_setglobal(L, "rawSetPosition");
+        _s["tr"] = new SceneObject("bench").Transform;
+        _raw = Loop("local f, t = rawSetPosition, tr for i = 1, N do f(t, 1, 2, 3) end");
+        _wrapped = Loop("local t = tr for i = 1, N do t:SetPosition(1, 2, 3) end");
+        _static = Loop("local add = BenchMath.Add local s = 0 for i = 1, N do s = add(s, 1) end");
+        _prop = Loop("local t = tr local c = 0 for i = 1, N do c = c + t.ChildCount end");
+        _wrappedLocal = Loop("local t = tr local f = BenchTransform.SetPosition for i = 1, N do f(t, 1, 2, 3) end");
+        // the raw function also as a method of the transform class, found the way (b) is found
+        lua_settop(L, 0);
+        LuaConv.PushObject(L, _s["tr"]);
+        lua_getmetatable(L, -1);
+        lua_pushstring(L, "__index"u8);
+        lua_rawget(L, -2);
+        lua_getupvalue(L, -1, 1);
+        lua_pushstring(L, "RawSetPosition"u8);
+        lua_pushcclosure(L, &RawSetPosition, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        _rawMethod = Loop("local t = tr for i = 1, N do t:RawSetPosition(1, 2, 3) end");
+        _bridge = ((LuaFunction)_s.DoString("return function(x, y, dbl, id) return dbl end")[0]!).ToDelegate<Func<float, float, bool, int, bool>>();
+    }
+
+    LuaFunction Loop(string body) => (LuaFunction)_s.DoString("return function() local N = " + N + " " + body + " end")[0]!;
+
+    LuaFunction _wrappedLocal = null!, _rawMethod = null!;
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(a') raw function as a method t:RawSetPosition(x, y, z)")]
+    public void RawAsMethod() => _rawMethod.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(b') wrapper SetPosition as a local function f(t, x, y, z)")]
+    public void WrapperAsLocal() => _wrappedLocal.Call();
+
+    [GlobalCleanup]
+    public void Cleanup() => _s.Close();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "(a) raw lua_pushcclosure function")]
+    public void RawCFunction() => _raw.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(b) wrapper Transform:SetPosition(x, y, z)")]
+    public void WrapperSetPosition() => _wrapped.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(c) static function of two numbers")]
+    public void StaticTwoNumbers() => _static.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(d) property read")]
+    public void PropertyRead() => _prop.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(e) bridge (float, float, bool, int) -> bool")]
+    public bool BridgeCall()
+    {
+        bool r = false;
+        var b = _bridge;
+        for (int i = 0; i < N; i++) r ^= b(1f, 2f, true, i);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1, Description = "(f) register the client lists into a fresh state")]
+    public void RegisterAll()
+    {
+        using var s = new LuaState();
+        LuaBinder.Start(s, _clientLists, false, null, () => { });
+    }
+
+    [Benchmark(OperationsPerInvoke = 1, Description = "fresh state alone (part of f)")]
+    public void FreshState()
+    {
+        using var s = new LuaState();
+    }
+}
