@@ -20,7 +20,7 @@ while [ $# -gt 0 ]; do
 done
 cfg=${CONFIGURATION:-Release}
 pack=tools/Pack/bin/$cfg/net10.0/v3dpack.dll
-[ -f "$pack" ] || dotnet build tools/Pack/Pack.csproj -c "$cfg" -nologo -v q
+dotnet build tools/Pack/Pack.csproj -c "$cfg" -nologo -v q > /dev/null
 v3dpack() { dotnet "$pack" "$@"; }
 
 mkdir -p "$out/StreamingAssets/scenes" "$out/Persistent"
