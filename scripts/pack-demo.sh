@@ -23,8 +23,9 @@ pack=tools/Pack/bin/$cfg/net10.0/v3dpack.dll
 dotnet build tools/Pack/Pack.csproj -c "$cfg" -nologo -v q > /dev/null
 v3dpack() { dotnet "$pack" "$@"; }
 
-mkdir -p "$out/StreamingAssets/scenes" "$out/Persistent"
-cp samples/demo/scenes/*.json "$out/StreamingAssets/scenes/" 2>/dev/null || true
+# app.lua builds the scene; a start scene left by an older build would be drawn under it.
+rm -rf "$out/StreamingAssets/scenes"
+mkdir -p "$out/StreamingAssets" "$out/Persistent"
 
 if [ "$mode" = raw ]; then
   v3dpack config-encode samples/demo/config.json "$out/StreamingAssets/config.game"
