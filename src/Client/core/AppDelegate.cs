@@ -44,6 +44,20 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         InitCrashLog();
         NativeCore.DownloadGlobalInit();
 
+        StartRestartableManagers();
+        Call("GameStateMachine.Start", static () => GameStateMachine.Instance.Start());
+        Call("VoiceManager.Start", static () => VoiceManager.Instance.Start());
+        Call("MicrophoneManager.Start", static () => MicrophoneManager.Instance.Start());
+        Call("ReplayManager.Start", static () => ReplayManager.Instance.Start());
+        Call("CameraManager.Start", static () => CameraManager.Instance.Start());
+        Call("LODManager.Start", static () => LODManager.Instance.Start());
+
+        IsGameStartEnd = true;
+    }
+
+    /// <summary>The managers started at start-up and started again by the restart, in that order.</summary>
+    internal static void StartRestartableManagers()
+    {
         Call("AssetPathCache.Start", static () => AssetPathCache.Instance.Start());
         Call("UserRecord.Start", static () => UserRecord.Instance.Start());
         Call("ChatRecord.Start", static () => ChatRecord.Instance.Start());
@@ -55,14 +69,6 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         Call("AoiManager.Start", static () => AoiManager.Instance.Start());
         Call("NetManager.Start", static () => NetManager.Instance.Start());
         Call("AudioManager.Start", static () => AudioManager.Instance.Start());
-        Call("GameStateMachine.Start", static () => GameStateMachine.Instance.Start());
-        Call("VoiceManager.Start", static () => VoiceManager.Instance.Start());
-        Call("MicrophoneManager.Start", static () => MicrophoneManager.Instance.Start());
-        Call("ReplayManager.Start", static () => ReplayManager.Instance.Start());
-        Call("CameraManager.Start", static () => CameraManager.Instance.Start());
-        Call("LODManager.Start", static () => LODManager.Instance.Start());
-
-        IsGameStartEnd = true;
     }
 
     public void Update()

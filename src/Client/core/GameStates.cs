@@ -143,17 +143,7 @@ public sealed class RestartState : GameStateBase
 
     public override void StateUpdate()
     {
-        Call("AssetPathCache.Start", static () => AssetPathCache.Instance.Start());
-        Call("UserRecord.Start", static () => UserRecord.Instance.Start());
-        Call("ChatRecord.Start", static () => ChatRecord.Instance.Start());
-        Call("SdkHelper.Start", static () => SdkHelper.Instance.Start());
-        Call("UIManager.Start", static () => UIManager.Instance.Start());
-        Call("AssetCacheManager.Start", static () => AssetCacheManager.Instance.Start());
-        Call("AssetManager.Start", static () => AssetManager.Instance.Start());
-        Call("ScriptManager.Start", static () => ScriptManager.Instance.Start());
-        Call("AoiManager.Start", static () => AoiManager.Instance.Start());
-        Call("NetManager.Start", static () => NetManager.Instance.Start());
-        Call("AudioManager.Start", static () => AudioManager.Instance.Start());
+        AppDelegate.StartRestartableManagers();
         Call("RunGC", static () => { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); });
         GameStateMachine.Instance.ChangeState(GameStateID.Initial);
     }
