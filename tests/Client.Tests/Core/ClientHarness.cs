@@ -14,6 +14,8 @@ internal sealed class ClientHarness : IDisposable
     public ClientHarness(params (string key, string value)[] config)
     {
         EngineLoop.Reset();
+        // The writable data folder exists on a device; a fresh build output has none yet.
+        Directory.CreateDirectory(Application.PersistentDataPath);
         Time.SetClock(Clock);
         EngineLog.Enabled = true;
         ResetSingletons();
