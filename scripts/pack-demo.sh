@@ -4,6 +4,9 @@
 #            found through the packaged file list; config.game with raw mode off and the public key of a
 #            demo signing key made on first use (build/keys; the private key never ships).
 #   --raw    raw mode: config.game from samples/demo/config.json and the loose scripts under build/scripts.
+# The content bundles (samples/demo/content/*/bundle.json) are built into StreamingAssets/android/ and listed
+# in the file lists; in raw mode their assets are laid out loose where resource mode reads them instead:
+# build/Assets/Resources/<bundle name without its extension>/.
 # The server file list of the bundles lands in build/server/filelist.txt (with the bundles beside it in
 # build/server/android/) for a resource server such as scripts/serve-bundles.sh.
 set -euo pipefail
@@ -26,11 +29,21 @@ v3dpack() { dotnet "$pack" "$@"; }
 # app.lua builds the scene; a start scene left by an older build would be drawn under it.
 rm -rf "$out/StreamingAssets/scenes"
 mkdir -p "$out/StreamingAssets" "$out/Persistent"
+rm -rf "$out/Assets"
+
+# The bundle name a content manifest gives ("name": "demo/props.ab").
+bundle_name() { sed -n 's/^[[:space:]]*"name"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$1" | head -n 1; }
 
 if [ "$mode" = raw ]; then
   v3dpack config-encode samples/demo/config.json "$out/StreamingAssets/config.game"
   rm -rf "$out/scripts" "$out/StreamingAssets/android" "$out/server"
   cp -r samples/demo/scripts "$out/scripts"
+  for manifest in samples/demo/content/*/bundle.json; do
+    name=$(bundle_name "$manifest")
+    folder=$out/Assets/Resources/${name%.*}
+    mkdir -p "$folder"
+    find "$(dirname "$manifest")" -maxdepth 1 -type f ! -name bundle.json -exec cp {} "$folder/" \;
+  done
   exit 0
 fi
 
@@ -46,8 +59,14 @@ android=$out/StreamingAssets/android
 rm -rf "$out/scripts" "$android" "$out/server"
 mkdir -p "$android" "$out/server/android"
 v3dpack script-bundle samples/demo/scripts "$android/data1.ab"
+for manifest in samples/demo/content/*/bundle.json; do
+  name=$(bundle_name "$manifest")
+  mkdir -p "$(dirname "$android/$name")"
+  v3dpack bundle build "$manifest" "$android/$name"
+done
 v3dpack filelists "$android" "$out/server" --key "$keys/demo-signing.pem"
-cp "$android"/*.ab "$android"/*.ab.sig "$out/server/android/"
+server_android=$(cd "$out/server/android" && pwd)
+(cd "$android" && find . -type f \( -name '*.ab' -o -name '*.ab.sig' \) -exec cp --parents {} "$server_android/" \;)
 
 config=$(mktemp)
 trap 'rm -f "$config"' EXIT

@@ -33,6 +33,8 @@ public sealed class HostApp
         Application.StreamingAssetsPath = Path.Combine(data, "StreamingAssets");
         Application.PersistentDataPath = Path.Combine(data, "Persistent");
         Application.DataPath = data;
+        // Resource mode reads DATA/Assets/Resources.
+        V3D.Engine.Assets.Resources.ProjectFolder = data;
         Directory.CreateDirectory(Application.PersistentDataPath);
         Time.SetClock(Clock);
 

@@ -1,7 +1,21 @@
--- The demo's app table. "Start" builds the scene and starts a routine; "Update" animates it.
+-- The demo's app table. "Start" builds the scene, starts a routine and asks the asset pipeline for the
+-- arch template of "demo/props.ab" (its material lives in "demo/materials.ab"); "OnAssetLoaded" places it;
+-- "Update" animates the scene.
 -- Press E for a deliberate script error: it reaches the error log, the on-screen list and
 -- __G__TRACKBACK__ below, and the frames go on.
+-- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 local scene = require("demo.scene")
+
+local PROPS = "demo/props.ab"
+local MATERIALS = "demo/materials.ab"
+local ARCH = "Arch"
+local CACHE_TIME = 5
+local ARCH_POSITION = Vector3(0, 0, 3)
+
+local cache = V3DClient.AssetCacheManager.GetInstance()
+local assets = V3DClient.AssetManager.GetInstance()
+local archRequest
+local arch
 
 local app = {}
 local objects
@@ -13,9 +27,34 @@ function __G__TRACKBACK__(message)
   print("demo: __G__TRACKBACK__ got: " .. (string.match(message, "[^\n]*") or message))
 end
 
+local function requestArch()
+  archRequest = cache:LoadAsset(PROPS, ARCH, CACHE_TIME)
+end
+
+-- The answer to a request of the asset cache, a frame or more after it.
+function app.OnAssetLoaded(id, ok)
+  if id ~= archRequest then return end
+  if not ok then
+    print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
+    return
+  end
+  arch = assets:CreateSceneObject(PROPS, ARCH)
+  if arch == nil then
+    print("demo: props failed to load (no template " .. ARCH .. " in " .. PROPS .. ")")
+    return
+  end
+  arch.Name = ARCH
+  arch.Transform.LocalPosition = ARCH_POSITION
+  print("demo: props loaded")
+end
+
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+
+  -- The props' template uses the materials bundle: load it first, keep it while the props are held.
+  assets:InitDependency(PROPS, { MATERIALS })
+  requestArch()
 
   -- A Lua callback component: the sphere bobs in its own Update slot.
   local bob = objects.green:AddComponent(LuaCommonComponent)
@@ -45,6 +84,13 @@ function app.Update()
   objects.blue.Transform:Rotate(Vector3(0, -step, 0))
   if frame == 1 or frame % 100 == 0 then
     print("demo: Update frame " .. frame)
+  end
+  if GuiInput.GetKeyDown("r") and archRequest then
+    if arch then EngineObject.Destroy(arch) end
+    arch = nil
+    cache:Unload(archRequest)
+    print("demo: props released; asking again (cached for " .. CACHE_TIME .. " s)")
+    requestArch()
   end
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
