@@ -1,58 +1,99 @@
+using System.Diagnostics;
 using V3D.Client;
 using V3D.Engine;
 using V3D.Engine.Rendering;
-using V3D.Native;
 
 namespace V3D.Host.Tests;
 
-/// <summary>The demo as scripts/pack-demo.sh builds it, run by the built executable.</summary>
-public sealed class DemoRunTests : IDisposable
+/// <summary>The demo packed by scripts/pack-demo.sh in both modes, once for the class.</summary>
+public sealed class PackedDemo : IDisposable
 {
-    readonly string _data = Directory.CreateTempSubdirectory("v3d-demo").FullName;
+    readonly string _root = Directory.CreateTempSubdirectory("v3d-demo").FullName;
 
-    public DemoRunTests()
+    public PackedDemo()
     {
-        EngineLoop.Reset();
-        string demo = DemoFolder();
-        // config.game: the demo's configuration enciphered with the deployment's seed, as v3dpack config-encode writes it.
-        var config = File.ReadAllBytes(Path.Combine(demo, "config.json"));
-        GameToolDll.GameTool_EncryptData(config, (uint)config.Length, DeploymentSettings.GetUInt32(GameConfig.SeedSetting));
-        Directory.CreateDirectory(Path.Combine(_data, "StreamingAssets"));
-        File.WriteAllBytes(Path.Combine(_data, "StreamingAssets", GameConfig.ConfigFileName), config);
-        foreach (var file in Directory.GetFiles(Path.Combine(demo, "scripts"), "*.lua", SearchOption.AllDirectories))
+        Bundles = Path.Combine(_root, "bundles");
+        Raw = Path.Combine(_root, "raw");
+        Pack("--out", Bundles);
+        Pack("--raw", "--out", Raw);
+    }
+
+    /// <summary>Bundle mode: scripts and content in signed bundles found through the packaged file list.</summary>
+    public string Bundles { get; }
+
+    /// <summary>Raw mode: loose scripts, content under Assets/Resources.</summary>
+    public string Raw { get; }
+
+    public string Of(string mode) => mode == "raw" ? Raw : Bundles;
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "V3DClient.sln")))
+                return dir.FullName;
+        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+
+    static void Pack(params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(RepoRoot(), "scripts", "pack-demo.sh"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(300_000))
         {
-            string target = Path.Combine(_data, "scripts", Path.GetRelativePath(Path.Combine(demo, "scripts"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            p.Kill(true);
+            throw new TimeoutException("pack-demo.sh did not end within 300 s");
         }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"pack-demo.sh {string.Join(' ', args)}: exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+    }
+
+    public void Dispose() => Directory.Delete(_root, true);
+}
+
+/// <summary>The demo as scripts/pack-demo.sh builds it, run by the built executable.</summary>
+public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
+{
+    // Where app.lua places the arch and where its parts sit in samples/demo/content/props/Arch.prefab.
+    static readonly Vector3 ArchPosition = new(0, 0, 3);
+    static readonly Vector3 Lintel = new(0, 2.3f, 0);
+    static readonly Vector3 LeftPillar = new(-1.5f, 1.6f, 0);
+
+    readonly PackedDemo _demo;
+
+    public DemoRunTests(PackedDemo demo)
+    {
+        _demo = demo;
+        EngineLoop.Reset();
     }
 
     public void Dispose()
     {
         ScriptManager.Instance.Stop();
         ScriptManager.DestroyInstance();
+        AssetCacheManager.Instance.ClearAllCache();
+        AssetCacheManager.DestroyInstance();
+        AssetManager.DestroyInstance();
         EngineLoop.Reset();
-        Directory.Delete(_data, true);
     }
 
-    static string DemoFolder()
+    [Theory]
+    [InlineData("bundles")]
+    [InlineData("raw")]
+    public void HeadlessRunBootsAndLoadsTheProps(string mode)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "V3DClient.sln")))
-                return Path.Combine(dir.FullName, "samples", "demo");
-        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
-    [Fact]
-    public void HeadlessRunBootsToTheRunningState()
-    {
-        var r = Exe.Run(["--data", _data, "--headless", "--frames", "300"], env => env.Remove("DISPLAY"));
+        string data = _demo.Of(mode);
+        Assert.Equal(mode == "raw", Directory.Exists(Path.Combine(data, "Assets", "Resources")));
+        var r = Exe.Run(["--data", data, "--headless", "--frames", "300"], env => env.Remove("DISPLAY"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         string[] expected =
         {
             "[Log] V3DClient InitialState Enter!", "[Log] V3DClient LoadingState Enter!", "[Log] V3DClient RunningState Enter!",
-            "[Log] demo: Start", "[Log] demo: Update frame 1", "[Log] demo: Update frame 200",
+            "[Log] demo: Start", "[Log] demo: props loaded", "[Log] demo: Update frame 200",
         };
         int at = -1;
         foreach (var line in expected)
@@ -61,23 +102,25 @@ public sealed class DemoRunTests : IDisposable
             Assert.True(next > at, $"\"{line}\" missing or out of order in:\n{r.Stdout}");
             at = next;
         }
-        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+        Assert.Single(lines, "[Log] demo: props loaded");
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]") || l.Contains("demo: props failed"));
     }
 
     [Fact]
-    public void TheWindowShowsTheSceneBuiltByTheApp()
+    public void TheWindowShowsTheSceneAndTheArchFromTheBundles()
     {
         Display.Require();
-        string png = Path.Combine(_data, "shot.png");
-        var r = Exe.Run(["--data", _data, "--frames", "30", "--screenshot", png]);
+        string png = Path.Combine(_demo.Bundles, "shot.png");
+        var r = Exe.Run(["--data", _demo.Bundles, "--frames", "30", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("[Log] demo: Start", r.Stdout);
+        Assert.Contains("[Log] demo: props loaded", r.Stdout);
         var shot = new Shot(png);
 
-        // The same scene built here by the app's own Start, to ask the engine where things project.
+        // The same scene built here by the app's own Start (from the raw build's loose scripts), to ask the
+        // engine where things project.
         Screen.Width = shot.Width;
         Screen.Height = shot.Height;
-        Application.DataPath = _data;
+        Application.DataPath = _demo.Raw;
         var host = ScriptManager.Instance;
         host.Start();
         host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
@@ -86,16 +129,17 @@ public sealed class DemoRunTests : IDisposable
         host.InitLuaObj();
         Assert.True(host.CallFunction("Start"));
         var cam = Camera.Main!;
-        Color At(string name)
+        Color At(Vector3 world)
         {
-            var p = cam.WorldToScreenPoint(SceneObject.Find(name)!.Transform.Position);
+            var p = cam.WorldToScreenPoint(world);
             return shot.At(p.x, p.y);
         }
+        Color AtObject(string name) => At(SceneObject.Find(name)!.Transform.Position);
 
         static bool Dominant(float own, float a, float b) => own > 0.2f && own > 2 * a && own > 2 * b;
-        var red = At("Red Cube");
-        var green = At("Green Sphere");
-        var blue = At("Blue Cube");
+        var red = AtObject("Red Cube");
+        var green = AtObject("Green Sphere");
+        var blue = AtObject("Blue Cube");
         Assert.True(Dominant(red.r, red.g, red.b), $"red cube is {red}");
         Assert.True(Dominant(green.g, green.r, green.b), $"green sphere is {green}");
         Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
@@ -103,5 +147,14 @@ public sealed class DemoRunTests : IDisposable
         var ground = cam.WorldToScreenPoint(new Vector3(0, 0, -3));
         var g = shot.At(ground.x, ground.y);
         Assert.True(g.r > 0.2f && MathF.Abs(g.r - g.g) < 0.1f, $"lit ground is {g}");
+
+        // The arch's amber material (0.95, 0.55, 0.1) from demo/materials.ab, lit: red strongest, green about
+        // half of it, little blue.
+        static bool Amber(Color c) => c.r > 0.3f && c.g > 0.35f * c.r && c.g < 0.8f * c.r && c.b < 0.5f * c.g;
+        foreach (var (part, offset) in new[] { ("lintel", Lintel), ("left pillar", LeftPillar) })
+        {
+            var c = At(ArchPosition + offset);
+            Assert.True(Amber(c), $"arch {part} is {c}");
+        }
     }
 }
