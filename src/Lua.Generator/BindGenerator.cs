@@ -689,7 +689,7 @@ public sealed class BindGenerator : IIncrementalGenerator
         {
             string fname = (isCtor ? "ctor_" : "m_") + San(name) + (isStatic ? "_s" : "") + "_" + (_fn++);
             _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-            _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n            try\n            {\n");
+            OpenBody(fname);
             _sb.Append("                int n = LuaApi.lua_gettop(L);\n");
             int off = isStatic ? 0 : 1;
             if (!isStatic) _sb.Append("                ").Append(SelfDecl()).Append('\n');
@@ -724,7 +724,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                 _sb.Append("                }\n");
             }
             _sb.Append("                return LuaConv.NoMatch(L, \"").Append(name).Append("\");\n");
-            _sb.Append("            }\n            catch (Exception e) { return LuaConv.Fail(L, e); }\n        }\n\n");
+            CloseBody();
             return fname;
         }
 
@@ -794,13 +794,26 @@ public sealed class BindGenerator : IIncrementalGenerator
             _sb.Append(ind).Append("return ").Append(f.Results).Append(";\n");
         }
 
+        // The body runs outside the try of the entry function: the JIT calls native functions
+        // from inside a try region through a stub instead of inline.
+        void OpenBody(string fname)
+        {
+            _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n");
+            _sb.Append("            try { return ").Append(fname).Append("_b(L); }\n");
+            _sb.Append("            catch (Exception e) { return LuaConv.Fail(L, e); }\n        }\n\n");
+            _sb.Append("        [MethodImpl(MethodImplOptions.NoInlining)]\n");
+            _sb.Append("        static int ").Append(fname).Append("_b(IntPtr L)\n        {\n            {\n");
+        }
+
+        void CloseBody() => _sb.Append("            }\n        }\n\n");
+
         string EmitRaw(string name, IMethodSymbol m)
         {
             string fname = "raw_" + San(name) + "_" + (_fn++);
             _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-            _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n            try\n            {\n");
+            OpenBody(fname);
             _sb.Append("                return ").Append(Full(m.ContainingType)).Append('.').Append(m.Name).Append("(L);\n");
-            _sb.Append("            }\n            catch (Exception e) { return LuaConv.Fail(L, e); }\n        }\n\n");
+            CloseBody();
             return fname;
         }
 
@@ -816,10 +829,10 @@ public sealed class BindGenerator : IIncrementalGenerator
         void Accessor(string fname, bool isStatic, Action<string> body)
         {
             if (isStatic) _sb.Append("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-            _sb.Append("        static int ").Append(fname).Append("(IntPtr L)\n        {\n            try\n            {\n");
+            OpenBody(fname);
             if (!isStatic) _sb.Append("                ").Append(SelfDecl()).Append('\n');
             body(isStatic ? _tn : "self");
-            _sb.Append("            }\n            catch (Exception e) { return LuaConv.Fail(L, e); }\n        }\n\n");
+            CloseBody();
         }
 
         void EmitGetter(string fname, bool isStatic, TypeInfo ti, string member)
