@@ -5,25 +5,56 @@ namespace V3D.Client;
 // The nine tasks of the asset pipeline. Ban masks: 104 = UnloadUnuseAsset | UnloadScene | LoadScene,
 // 64 = UnloadUnuseAsset, 40 = UnloadScene | LoadScene.
 
-/// <summary>Opens a bundle (after its download when asked) and marks the record loaded.</summary>
-public sealed class LoadBundleTask : AssetTask
+/// <summary>A task on one bundle record, for one request or none.</summary>
+public abstract class BundleTask : AssetTask
 {
-    private static readonly int mTaskType = (int)AssetTaskType.LoadBundle;
-    private static readonly int mBanSelfRunTaskMask = 104;
+    protected AssetBundleInfo? mBundleInfo;
+    protected AssetRequest? mRequest;
 
-    private AssetBundleInfo? mBundleInfo;
-    private LoadBundleOperate? mOperate;
-    private readonly bool mNeedDownload;
-    private AssetRequest? mRequest;
-
-    public LoadBundleTask(AssetBundleInfo info, bool needDownload, AssetRequest? req)
+    protected BundleTask(AssetBundleInfo info, AssetRequest? req)
     {
         mBundleInfo = info;
-        mNeedDownload = needDownload;
         mRequest = req;
     }
 
     public AssetBundleInfo? BundleInfo => mBundleInfo;
+    public AssetRequest? LoadRequest => mRequest;
+
+    protected internal override void OnReset()
+    {
+        mBundleInfo = null;
+        mRequest = null;
+    }
+}
+
+/// <summary>A bundle task that ends when its operate is done, at once when it has none.</summary>
+public abstract class OperateTask<TOperate> : BundleTask where TOperate : AssetOperate
+{
+    protected TOperate? mOperate;
+
+    protected OperateTask(AssetBundleInfo info, AssetRequest? req) : base(info, req) { }
+
+    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
+
+    protected bool Succeeded => mOperate?.IsSuccess ?? false;
+
+    protected internal override void OnReset()
+    {
+        base.OnReset();
+        mOperate = null;
+    }
+}
+
+/// <summary>Opens a bundle (after its download when asked) and marks the record loaded.</summary>
+public sealed class LoadBundleTask : OperateTask<LoadBundleOperate>
+{
+    private static readonly int mTaskType = (int)AssetTaskType.LoadBundle;
+    private static readonly int mBanSelfRunTaskMask = 104;
+
+    private readonly bool mNeedDownload;
+
+    public LoadBundleTask(AssetBundleInfo info, bool needDownload, AssetRequest? req) : base(info, req) =>
+        mNeedDownload = needDownload;
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -36,40 +67,20 @@ public sealed class LoadBundleTask : AssetTask
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
-
     protected override void OnEnd()
     {
         mBundleInfo!.OnAssetBundleLoaded(mOperate?.GetAssetBundle());
-        mRequest?.OnTaskFinish(mOperate?.IsSuccess ?? false);
-    }
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mOperate = null;
-        mRequest = null;
+        mRequest?.OnTaskFinish(Succeeded);
     }
 }
 
 /// <summary>Loads one asset once the record and its dependencies are loaded.</summary>
-public sealed class LoadAssetTask : AssetTask
+public sealed class LoadAssetTask : OperateTask<LoadAssetOperate>
 {
     private static readonly int mTaskType = (int)AssetTaskType.LoadAsset;
     private static readonly int mBanSelfRunTaskMask = 104;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-    private LoadAssetOperate? mOperate;
-
-    public LoadAssetTask(AssetBundleInfo info, AssetRequest req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
-
-    public AssetRequest? LoadRequest => mRequest;
-    public AssetBundleInfo? BundleInfo => mBundleInfo;
+    public LoadAssetTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -79,46 +90,32 @@ public sealed class LoadAssetTask : AssetTask
         if (!mBundleInfo!.IsLoaded || !mBundleInfo.IsDependencesLoaded)
             return false;
         mOperate = mBundleInfo.CreateLoadAssetOperate(mRequest!.AssetName);
+        // Pooled operates go back to the pool only when no task polls them.
         mOperate?.Hold();
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
-
     protected override void OnEnd()
     {
         mBundleInfo!.OnAssetLoaded(mOperate?.GetAssetObj());
-        mRequest!.OnTaskFinish(mOperate?.IsSuccess ?? false);
+        mRequest!.OnTaskFinish(Succeeded);
     }
 
     protected internal override void OnReset()
     {
         var op = mOperate;
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
+        base.OnReset();
         op?.Unhold();
     }
 }
 
 /// <summary>Loads every asset of a loaded record.</summary>
-public sealed class LoadAllAssetTask : AssetTask
+public sealed class LoadAllAssetTask : OperateTask<LoadAllAssetOperate>
 {
     private static readonly int mTaskType = (int)AssetTaskType.LoadAllAsset;
     private static readonly int mBanSelfRunTaskMask = 104;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-    private LoadAllAssetOperate? mOperate;
-
-    public LoadAllAssetTask(AssetBundleInfo info, AssetRequest req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
-
-    public AssetRequest? LoadRequest => mRequest;
-    public AssetBundleInfo? BundleInfo => mBundleInfo;
+    public LoadAllAssetTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -131,37 +128,20 @@ public sealed class LoadAllAssetTask : AssetTask
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
-
     protected override void OnEnd()
     {
         mBundleInfo!.OnAllAssetObjLoaded(mOperate?.GetAssetObjs());
-        mRequest!.OnTaskFinish(mOperate?.IsSuccess ?? false);
-    }
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
+        mRequest!.OnTaskFinish(Succeeded);
     }
 }
 
 /// <summary>Loads the record's scene additively.</summary>
-public sealed class LoadSceneTask : AssetTask
+public sealed class LoadSceneTask : OperateTask<LoadSceneOperate>
 {
     private static readonly int mTaskType = (int)AssetTaskType.LoadScene;
     private static readonly int mBanSelfRunTaskMask = 104;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-    private LoadSceneOperate? mOperate;
-
-    public LoadSceneTask(AssetBundleInfo info, AssetRequest req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
+    public LoadSceneTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -174,29 +154,16 @@ public sealed class LoadSceneTask : AssetTask
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
-
-    protected override void OnEnd() => mRequest!.OnTaskFinish(mOperate?.IsSuccess ?? false);
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
-    }
+    protected override void OnEnd() => mRequest!.OnTaskFinish(Succeeded);
 }
 
 /// <summary>Unloads a record whose count reached zero, once it is no longer loading.</summary>
-public sealed class UnLoadBundleTask : AssetTask
+public sealed class UnLoadBundleTask : BundleTask
 {
     private static readonly int mTaskType = (int)AssetTaskType.UnloadBundle;
     private static readonly int mBanSelfRunTaskMask = 64;
 
-    private AssetBundleInfo? mBundleInfo;
-
-    public UnLoadBundleTask(AssetBundleInfo info) => mBundleInfo = info;
-
-    public AssetBundleInfo? BundleInfo => mBundleInfo;
+    public UnLoadBundleTask(AssetBundleInfo info) : base(info, null) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -206,27 +173,15 @@ public sealed class UnLoadBundleTask : AssetTask
     protected override bool OnUpdate() => mBundleInfo!.TryUnload();
 
     protected override void OnEnd() { }
-
-    protected internal override void OnReset() => mBundleInfo = null;
 }
 
 /// <summary>Drops one asset's operate and object from the record.</summary>
-public sealed class UnLoadAssetTask : AssetTask
+public sealed class UnLoadAssetTask : BundleTask
 {
     private static readonly int mTaskType = (int)AssetTaskType.UnLoadAsset;
     private static readonly int mBanSelfRunTaskMask = 104;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-
-    public UnLoadAssetTask(AssetBundleInfo info, AssetRequest req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
-
-    public AssetRequest? LoadRequest => mRequest;
-    public AssetBundleInfo? BundleInfo => mBundleInfo;
+    public UnLoadAssetTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -236,29 +191,15 @@ public sealed class UnLoadAssetTask : AssetTask
     protected override bool OnUpdate() => mBundleInfo!.TryUnloadAsset(mRequest!.AssetName);
 
     protected override void OnEnd() => mRequest!.OnTaskFinish(true);
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-    }
 }
 
 /// <summary>Unloads the record's scene and forgets its scene-load operate.</summary>
-public sealed class UnloadSceneTask : AssetTask
+public sealed class UnloadSceneTask : OperateTask<UnloadSceneOperate>
 {
     private static readonly int mTaskType = (int)AssetTaskType.UnloadScene;
     private static readonly int mBanSelfRunTaskMask = 40;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-    private UnloadSceneOperate? mOperate;
-
-    public UnloadSceneTask(AssetBundleInfo info, AssetRequest req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
+    public UnloadSceneTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -269,19 +210,10 @@ public sealed class UnloadSceneTask : AssetTask
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate!.IsDone;
-
     protected override void OnEnd()
     {
         mBundleInfo!.OnSceneUnloaded();
-        mRequest!.OnTaskFinish(mOperate!.IsSuccess);
-    }
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
+        mRequest!.OnTaskFinish(Succeeded);
     }
 }
 
@@ -310,20 +242,12 @@ public sealed class UnloadUnuseAssetTask : AssetTask
 }
 
 /// <summary>Downloads a bundle when the file-list comparison holds a newer version of it; not counted.</summary>
-public sealed class DownloadBundleTask : AssetTask
+public sealed class DownloadBundleTask : OperateTask<DownloadBundleOperate>
 {
     private static readonly int mTaskType = (int)AssetTaskType.DonwloadBundle;
     private static readonly int mBanSelfRunTaskMask = 0;
 
-    private AssetBundleInfo? mBundleInfo;
-    private AssetRequest? mRequest;
-    private DownloadBundleOperate? mOperate;
-
-    public DownloadBundleTask(AssetBundleInfo info, AssetRequest? req)
-    {
-        mBundleInfo = info;
-        mRequest = req;
-    }
+    public DownloadBundleTask(AssetBundleInfo info, AssetRequest? req) : base(info, req) { }
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -342,19 +266,11 @@ public sealed class DownloadBundleTask : AssetTask
         return true;
     }
 
-    protected override bool OnUpdate() => mOperate?.IsDone ?? true;
-
     protected override void OnEnd()
     {
+        // Nothing to fetch counts as a success.
         bool success = mOperate?.IsSuccess ?? true;
         mBundleInfo!.OnDownloaded(success);
         mRequest?.OnTaskFinish(success);
-    }
-
-    protected internal override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
     }
 }
