@@ -144,3 +144,76 @@ public unsafe class LuaBench
         using var s = new LuaState();
     }
 }
+
+/// <summary>Best-of-N figures of the Lua calls in this process, and the cost of pushing new objects.</summary>
+public static unsafe class LuaQuick
+{
+    public static void Run(int rounds = 200)
+    {
+        var b = new LuaBench();
+        b.Setup();
+        var cases = new (string, Action)[]
+        {
+            ("(a) raw", b.RawCFunction), ("(a') raw as method", b.RawAsMethod), ("(b) t:SetPosition", b.WrapperSetPosition),
+            ("(b') wrapper as local", b.WrapperAsLocal), ("(c) static", b.StaticTwoNumbers), ("(d) property", b.PropertyRead),
+            ("(e) bridge", () => b.BridgeCall()),
+        };
+        // rounds interleave the cases, so that a slow spell of the machine hits them all
+        var best = new double[cases.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int r = 0; r < rounds; r++)
+            for (int c = 0; c < cases.Length; c++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                cases[c].Item2();
+                if (r > 2) best[c] = Math.Min(best[c], System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / 100_000);
+            }
+        for (int c = 0; c < cases.Length; c++) Console.WriteLine($"{cases[c].Item1,-24} {best[c],8:F1} ns  {best[c] / best[0],5:F2} x (a)");
+        double bestF = double.MaxValue;
+        for (int r = 0; r < 10; r++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            b.RegisterAll();
+            bestF = Math.Min(bestF, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.WriteLine($"{"(f) register all",-24} {bestF,8:F2} ms");
+        b.Cleanup();
+        Pushes();
+    }
+
+    static int Bytes(IntPtr L) => lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+
+    // memory per pushed object and the cost of the first push and of the first method call
+    static void Pushes()
+    {
+        const int M = 10_000;
+        double bestPush = double.MaxValue, bestCall = double.MaxValue, pushed = 0, called = 0;
+        for (int r = 0; r < 5; r++)
+        {
+            using var s = new LuaState();
+            LuaBinder.Start(s, new[] { new BindListInfo("bench", 0, BindBench.GetBindList) }, false, null, () => { });
+            IntPtr L = s.Handle;
+            var objs = new Transform[M];
+            for (int i = 0; i < M; i++) objs[i] = new SceneObject("p").Transform;
+            lua_createtable(L, M, 0);
+            lua_gc(L, LUA_GCCOLLECT, 0);
+            int before = Bytes(L);
+            lua_gc(L, LUA_GCSTOP, 0);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < M; i++) { LuaConv.PushObject(L, objs[i]); lua_rawseti(L, 1, i + 1); }
+            bestPush = Math.Min(bestPush, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / M);
+            lua_gc(L, LUA_GCRESTART, 0);
+            lua_gc(L, LUA_GCCOLLECT, 0);
+            pushed = (Bytes(L) - before) / (double)M;
+            lua_setglobal(L, "objs");
+            var call = (LuaFunction)s.DoString("return function() for i = 1, #objs do objs[i]:SetPosition(1, 2, 3) end end")[0]!;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            call.Call();
+            bestCall = Math.Min(bestCall, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / M);
+            lua_gc(L, LUA_GCCOLLECT, 0);
+            called = (Bytes(L) - before) / (double)M;
+        }
+        Console.WriteLine($"bytes/object after push {pushed:F0}, after a first method call {called:F0}");
+        Console.WriteLine($"first push {bestPush:F0} ns/object, first t:SetPosition {bestCall:F0} ns/object");
+    }
+}

@@ -116,7 +116,15 @@ public unsafe ref struct LuaClassBuilder
         lua_pushstring(L, "__index"u8);
         lua_pushvalue(L, _base + IF);
         lua_pushvalue(L, _base + IG);
-        lua_pushcclosure(L, &LuaState.IndexFn, 2);
+        // the metatable of the objects' method caches
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__index"u8);
+        lua_pushvalue(L, _base + IF);
+        lua_pushvalue(L, _base + IG);
+        lua_pushcclosure(L, &LuaState.CacheIndexFn, 2);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, mt);
+        lua_pushcclosure(L, &LuaState.IndexFn, 4);
         lua_rawset(L, mt);
         lua_pushstring(L, "__newindex"u8);
         lua_pushvalue(L, _base + IS);

@@ -466,13 +466,23 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    // __index of objects: (object, key); upvalues: the methods and the getters of the class.
-    // Nothing on the found paths can throw (the getters catch their own exceptions).
+    /// <summary>Key under which an object's method cache holds the object's userdata.</summary>
+    internal static readonly void* SelfKey = NativeMemory.Alloc(1);
+
+    // __index of objects: (object, key); upvalues: the methods and the getters of the class, the
+    // metatable of method caches and the class metatable. Nothing on the found paths can throw
+    // (the getters catch their own exceptions). The first method found for a userdata gives it a
+    // metatable of its own whose __index is a table, its method cache, so that a method found
+    // once is a plain table hit afterwards (no call); a miss in the cache comes to CacheIndexFn.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     internal static int IndexFn(IntPtr L)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL)
+        {
+            if (lua_type(L, 1) == LUA_TUSERDATA) OwnMeta(L);
+            return 1;
+        }
         lua_pop(L, 1);
         lua_pushvalue(L, 2);
         int t = lua_rawget(L, lua_upvalueindex(2));
@@ -483,6 +493,63 @@ public sealed unsafe partial class LuaState : IDisposable
             return getter(L);
         }
         if (t == LUA_TBOOLEAN) return WriteOnly(L);
+        return 1;
+    }
+
+    // Stack: object, key, method. Sets the object's own metatable: the fields of its class
+    // metatable with __index the new method cache, which holds the object and the method.
+    static void OwnMeta(IntPtr L)
+    {
+        lua_checkstack(L, 6);
+        if (lua_getmetatable(L, 1) == 0) return;
+        if (lua_rawequal(L, 4, lua_upvalueindex(4)) == 0) { lua_settop(L, 3); return; } // not an object of this class
+        lua_createtable(L, 0, 5);
+        lua_pushnil(L);
+        while (lua_next(L, 4) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_insert(L, -2);
+            lua_rawset(L, 5);
+        }
+        lua_pushstring(L, "__index"u8);
+        lua_createtable(L, 0, 2);
+        lua_pushvalue(L, 1);
+        lua_rawsetp(L, -2, SelfKey);
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, 3);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, lua_upvalueindex(3));
+        lua_setmetatable(L, -2);
+        lua_rawset(L, 5);
+        lua_setmetatable(L, 1);
+        lua_settop(L, 3);
+    }
+
+    // __index of an object's method cache: (cache, key); upvalues: the methods and the getters
+    // of the class. A property is read through its getter every time, with the object put at 1
+    // (properties first: they come here on every read, a method only once); a method found goes
+    // into the cache.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int CacheIndexFn(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(2));
+        if (t == LUA_TLIGHTUSERDATA)
+        {
+            var getter = (delegate*<IntPtr, int>)lua_touserdata(L, -1);
+            lua_rawgetp(L, 1, SelfKey);
+            lua_copy(L, -1, 1);
+            lua_settop(L, 2);
+            return getter(L);
+        }
+        if (t == LUA_TBOOLEAN) return WriteOnly(L);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL)
+        {
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, 1);
+        }
         return 1;
     }
 

@@ -157,6 +157,32 @@ public class BindingTests
         using var t = new TestLua();
         t.Run("for i = 1, 1000 do local d = Test.Dog() end collectgarbage() collectgarbage()");
         Assert.True(t.State.ObjectCount < 10, "objects alive: " + t.State.ObjectCount);
+        // objects whose methods were looked up (and cached) are freed too
+        t.Run("for i = 1, 1000 do local d = Test.Dog() d:Speak() d:Describe() end collectgarbage() collectgarbage()");
+        Assert.True(t.State.ObjectCount < 10, "objects alive: " + t.State.ObjectCount);
+    }
+
+    [Fact]
+    public void Repeated_lookups_find_methods_again_and_read_properties_each_time()
+    {
+        using var t = new TestLua();
+        var dog = new Dog("rex");
+        t.State["d"] = dog;
+        Assert.Equal("woof rex:4 woof rex:4", t.One("return d:Speak() .. ' ' .. d:Describe() .. ' ' .. d:Speak() .. ' ' .. d:Describe()"));
+        Assert.Equal("rex", t.One("return d.Name"));
+        dog.Name = "max";
+        dog.Legs = 3;
+        Assert.Equal("max:3 max 3", t.One("return d:Describe() .. ' ' .. d.Name .. ' ' .. d.Legs"));
+        Assert.Equal("property Secret is write only", t.ErrorOf("return d.Secret"));
+        Assert.Equal("property Id is read only", t.ErrorOf("d.Id = 1"));
+        Assert.Equal("can not find Speak", t.ErrorOf("d.Speak = 1"));
+        Assert.Equal(true, t.One("return d[1] == nil and d[true] == nil and d.NoSuch == nil"));
+        // another object of the class gets its own members, the same functions
+        Assert.Equal(true, t.One("local e = Test.Dog('e') return e.Speak == d.Speak and e:Describe() == 'e:4'"));
+        Assert.Equal("woof", t.One("return Test.Dog.Speak(d)"));
+        Assert.Equal(true, t.One("return tostring(d) == tostring(Test.Dog()) and d == Test.Calc.Any(d) and d ~= Test.Dog()"));
+        // the class lookup called on a foreign userdata leaves its metatable alone
+        Assert.Equal(true, t.One("local f = getmetatable(Test.Dog()).__index(io.stdout, 'Speak') return f ~= nil and io.stdout.write ~= nil"));
     }
 
     [Fact]

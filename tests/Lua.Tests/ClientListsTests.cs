@@ -47,6 +47,15 @@ public class ClientListsTests
             Assert.Equal(2.0, t.One("local o = SceneObject('a') o.Transform.LocalPosition = Vector3(1, 2, 3) return o.Transform.LocalPosition.y"));
             Assert.Equal(true, t.One("local o = SceneObject('b') return o.Transform.SceneObject == o"));
             Assert.Equal("Can't new this object", t.ErrorOf("return Transform()"));
+            // a destroyed object: its members, looked up before or not, fail as calls without self
+            var so = new SceneObject("gone");
+            t.State["so"] = so;
+            Assert.Equal(true, t.One("return so:GetComponent(Camera) == nil and so.Name == 'gone'"));
+            EngineObject.DestroyImmediate(so);
+            Assert.Equal("expect self, but get null", t.ErrorOf("return so:GetComponent(Camera)"));
+            Assert.Equal("expect self, but get null", t.ErrorOf("return so.Name"));
+            Assert.Equal("expect self, but get null", t.ErrorOf("return so:AddComponent(Camera)"));
+            t.State["so"] = null;
             Assert.Equal(true, t.One("return V3DClient.UserRecord.GetInstance() == V3DClient.UserRecord.GetInstance()"));
             Assert.Equal(true, t.One("return V3DClient.UserRecord() ~= V3DClient.UserRecord.GetInstance()"));
             Assert.Equal(7L, t.One("return V3DClient.GameConfig.GetClientConfigInt('none', 7)"));
