@@ -6,7 +6,15 @@ namespace V3D.Client;
 /// <summary>Tracks the current main camera and announces when it changes.</summary>
 public sealed class CameraManager : Singleton<CameraManager>
 {
-    public event Action? MainCameraChangedAction;
+    private Action? mMainCameraChanged;
+
+    /// <summary>Raised when the main camera changes. A script assignment replaces every subscriber.</summary>
+    public Action? MainCameraChangedAction { set => mMainCameraChanged = value; }
+
+    /// <summary>Components subscribe and unsubscribe themselves here.</summary>
+    public void AddMainCameraChangedListener(Action listener) => mMainCameraChanged += listener;
+
+    public void RemoveMainCameraChangedListener(Action listener) => mMainCameraChanged -= listener;
 
     private Camera? m_MainCamera;
     private Transform? m_MainCameraTransform;
@@ -15,9 +23,6 @@ public sealed class CameraManager : Singleton<CameraManager>
     public Camera? MainCamera => m_MainCamera;
 
     public Transform? MainCameraTransform => m_MainCameraTransform;
-
-    /// <summary>A script assignment replaces every subscriber.</summary>
-    public void SetMainCameraChangedAction(Action? action) => MainCameraChangedAction = action;
 
     public void Start() { }
 
@@ -32,21 +37,21 @@ public sealed class CameraManager : Singleton<CameraManager>
         m_MainCameraTransform = m_MainCamera != null ? m_MainCamera.Transform : null;
         m_MainCameraSceneObject = m_MainCamera != null ? m_MainCamera.SceneObject : null;
         if (m_MainCamera != old)
-            MainCameraChangedAction?.Invoke();
+            mMainCameraChanged?.Invoke();
     }
 
     /// <summary>Removes the subscribers that are Lua functions; their state is being closed.</summary>
     internal void DropScriptSubscribers()
     {
-        if (MainCameraChangedAction == null) return;
-        foreach (var d in MainCameraChangedAction.GetInvocationList())
+        if (mMainCameraChanged == null) return;
+        foreach (var d in mMainCameraChanged.GetInvocationList())
             if (d.Target is V3D.Lua.LuaDelegation.BridgeBase)
-                MainCameraChangedAction -= (Action)d;
+                mMainCameraChanged -= (Action)d;
     }
 
     public void Stop()
     {
-        MainCameraChangedAction = null;
+        mMainCameraChanged = null;
         m_MainCamera = null;
         m_MainCameraTransform = null;
         m_MainCameraSceneObject = null;

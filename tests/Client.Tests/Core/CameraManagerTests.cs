@@ -17,7 +17,7 @@ public class CameraManagerTests
         using var h = new ClientHarness();
         var tracker = CameraManager.Instance;
         int raised = 0;
-        tracker.MainCameraChangedAction += () => raised++;
+        tracker.AddMainCameraChangedListener(() => raised++);
         var first = MakeMain("first");
         tracker.UpdateMainCamera();
         Assert.Same(first, tracker.MainCamera);
@@ -41,7 +41,7 @@ public class CameraManagerTests
         using var h = new ClientHarness();
         var tracker = CameraManager.Instance;
         int raised = 0;
-        tracker.MainCameraChangedAction += () => raised++;
+        tracker.AddMainCameraChangedListener(() => raised++);
         tracker.UpdateMainCamera();
         tracker.UpdateMainCamera();
         Assert.Null(tracker.MainCamera);
@@ -60,7 +60,7 @@ public class CameraManagerTests
         var cam = MakeMain("cam");
         tracker.UpdateMainCamera();
         int raised = 0;
-        tracker.MainCameraChangedAction += () => raised++;
+        tracker.AddMainCameraChangedListener(() => raised++);
         EngineObject.DestroyImmediate(cam.SceneObject);
         tracker.UpdateMainCamera();
         Assert.True(tracker.MainCamera == null);
@@ -72,5 +72,18 @@ public class CameraManagerTests
         Assert.Equal(1, raised);
         tracker.Stop();
         Assert.Null(tracker.MainCamera);
+    }
+
+    [Fact]
+    public void AnAssignmentReplacesEverySubscriber()
+    {
+        using var h = new ClientHarness();
+        var tracker = CameraManager.Instance;
+        int first = 0, second = 0;
+        tracker.AddMainCameraChangedListener(() => first++);
+        tracker.MainCameraChangedAction = () => second++;
+        MakeMain("cam");
+        tracker.UpdateMainCamera();
+        Assert.Equal((0, 1), (first, second));
     }
 }

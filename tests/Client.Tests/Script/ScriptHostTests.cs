@@ -306,8 +306,8 @@ public class ScriptHostTests
         f.Host.DoString("changes = 0 onChange = function() changes = changes + 1 end");
         var tracker = CameraManager.Instance;
         int hostCalls = 0;
-        tracker.MainCameraChangedAction += ((LuaFunction)f.Global("onChange")!).ToDelegate<Action>();
-        tracker.MainCameraChangedAction += () => hostCalls++;
+        tracker.AddMainCameraChangedListener(((LuaFunction)f.Global("onChange")!).ToDelegate<Action>());
+        tracker.AddMainCameraChangedListener(() => hostCalls++);
         new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<V3D.Engine.Rendering.Camera>();
         tracker.UpdateMainCamera();
         Assert.Equal(1L, f.Int("changes"));
