@@ -170,24 +170,27 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         m30 = m03, m31 = m13, m32 = m23, m33 = m33,
     };
 
-    public readonly float Determinant
+    public readonly float Determinant => Minors(out _, out _);
+
+    // The 2x2 minors of the top two rows (s) and the bottom two rows (c), shared by the determinant and the inverse.
+    private readonly float Minors(out (float s0, float s1, float s2, float s3, float s4, float s5) s,
+        out (float c0, float c1, float c2, float c3, float c4, float c5) c)
     {
-        get
-        {
-            var s0 = m00 * m11 - m10 * m01;
-            var s1 = m00 * m12 - m10 * m02;
-            var s2 = m00 * m13 - m10 * m03;
-            var s3 = m01 * m12 - m11 * m02;
-            var s4 = m01 * m13 - m11 * m03;
-            var s5 = m02 * m13 - m12 * m03;
-            var c5 = m22 * m33 - m32 * m23;
-            var c4 = m21 * m33 - m31 * m23;
-            var c3 = m21 * m32 - m31 * m22;
-            var c2 = m20 * m33 - m30 * m23;
-            var c1 = m20 * m32 - m30 * m22;
-            var c0 = m20 * m31 - m30 * m21;
-            return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-        }
+        var s0 = m00 * m11 - m10 * m01;
+        var s1 = m00 * m12 - m10 * m02;
+        var s2 = m00 * m13 - m10 * m03;
+        var s3 = m01 * m12 - m11 * m02;
+        var s4 = m01 * m13 - m11 * m03;
+        var s5 = m02 * m13 - m12 * m03;
+        var c5 = m22 * m33 - m32 * m23;
+        var c4 = m21 * m33 - m31 * m23;
+        var c3 = m21 * m32 - m31 * m22;
+        var c2 = m20 * m33 - m30 * m23;
+        var c1 = m20 * m32 - m30 * m22;
+        var c0 = m20 * m31 - m30 * m21;
+        s = (s0, s1, s2, s3, s4, s5);
+        c = (c0, c1, c2, c3, c4, c5);
+        return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
     }
 
     /// <summary>The inverse; the zero matrix when singular.</summary>
@@ -195,19 +198,9 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     {
         get
         {
-            var s0 = m00 * m11 - m10 * m01;
-            var s1 = m00 * m12 - m10 * m02;
-            var s2 = m00 * m13 - m10 * m03;
-            var s3 = m01 * m12 - m11 * m02;
-            var s4 = m01 * m13 - m11 * m03;
-            var s5 = m02 * m13 - m12 * m03;
-            var c5 = m22 * m33 - m32 * m23;
-            var c4 = m21 * m33 - m31 * m23;
-            var c3 = m21 * m32 - m31 * m22;
-            var c2 = m20 * m33 - m30 * m23;
-            var c1 = m20 * m32 - m30 * m22;
-            var c0 = m20 * m31 - m30 * m21;
-            var det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
+            var det = Minors(out var s, out var c);
+            var (s0, s1, s2, s3, s4, s5) = s;
+            var (c0, c1, c2, c3, c4, c5) = c;
             if (det == 0f || float.IsNaN(det)) return Zero;
             var inv = 1f / det;
             Matrix4x4 r;

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Tests.Shared;
 
 namespace V3D.Client.Tests.Assets;
 
@@ -101,41 +102,8 @@ internal sealed class AssetHarness : IDisposable
 
     private void OnLog(string text, string stack, LogType type) => Log.Add((text, type));
 
-    public static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++)
-                raw.Write([(byte)(x * 40), (byte)(y * 40), 200, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true))
-            raw.WriteTo(zs);
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var n = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(td);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32.Compute(td));
-        s.Write(n);
-    }
+    public static byte[] Png(int w, int h) =>
+        TestPng.Encode(w, h, (x, y) => ((byte)(x * 40), (byte)(y * 40), 200, 255));
 
     public void Dispose()
     {
