@@ -40,6 +40,7 @@ static class GuiRenderer
             if (RL.IsKeyPressed(key)) Down.Add(name);
         var mouse = RL.GetMousePosition();
         GuiInput.SetFrame(new Vector2(mouse.X, mouse.Y), RL.IsMouseButtonPressed(MouseButton.Left), Down);
+        GuiInput.SetPointerButton(RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
 
         GuiFrame.RunPass();
         foreach (var c in GuiFrame.Commands)
