@@ -1,7 +1,7 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; advance the sound model; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -32,6 +32,7 @@ public static class EngineLoop
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
+        Audio.AudioSystem.Reset();
         InStep = false;
     }
 
@@ -58,6 +59,7 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
