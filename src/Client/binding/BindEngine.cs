@@ -84,6 +84,10 @@ namespace V3D.Client;
 [LuaBind(typeof(LoadSceneMode))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
+// keys, pointer, wheel and touches
+[LuaBind(typeof(Input))]
+[LuaBind(typeof(Touch))]
+[LuaBind(typeof(TouchPhase))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 public static partial class BindEngine { }

@@ -1,7 +1,7 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -25,6 +25,7 @@ public static class EngineLoop
         LayerMask.ResetNames();
         Screen.Reset();
         Time.Reset();
+        Input.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -58,6 +59,7 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Input.BeginFrame();
             Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
