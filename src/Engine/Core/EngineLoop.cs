@@ -1,7 +1,8 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; apply queued input events; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events; advance the sound model; Start of newly enabled
+/// scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -33,6 +34,7 @@ public static class EngineLoop
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
+        Audio.AudioSystem.Reset();
         InStep = false;
     }
 
@@ -60,6 +62,7 @@ public static class EngineLoop
             EngineLog.DrainPending();
             Time.BeginFrame();
             Input.BeginFrame();
+            Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
