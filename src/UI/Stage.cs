@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
 
@@ -34,12 +35,14 @@ public sealed class UIStage : IScreenLayerSource
     readonly InputEvent _input = new();
     bool _rootsDirty;
     Vector2 _lastPointer = new(float.NaN, float.NaN);
-    bool _lastPointerHeld;
+    readonly Func<Vector2, bool> _uiHitTest;
 
     UIStage()
     {
         for (int i = 0; i < MaxTouches; i++) _touches[i] = new TouchInfo();
         ScreenLayers.Register(this);
+        _uiHitTest = HitsScreenPoint;
+        //UIHIT
     }
 
     /// <summary>Volume of the stage's one-shot sounds (0 plays nothing).</summary>
@@ -121,6 +124,7 @@ public sealed class UIStage : IScreenLayerSource
         UIStageCamera.CheckScreenSize();
         WidgetRoot.ApplyContentScaleFactor();
         WidgetPanel.UpdateAll();
+        //UIHIT
         if (readWindowPointer) ReadWindowPointer();
         float now = Time.UnscaledTime;
         for (int i = _gestures.Count - 1; i >= 0; i--)
@@ -135,18 +139,35 @@ public sealed class UIStage : IScreenLayerSource
         }
     }
 
+    // The engine's input: the primary pointer button is touch 0, finger f is touch f + 1.
     void ReadWindowPointer()
     {
-        var p = GuiInput.PointerPosition;
+        var sp = Input.PointerPosition;
+        var p = new Vector2(sp.x, Screen.Height - sp.y);
         bool moved = p != _lastPointer;
         _lastPointer = p;
-        if (GuiInput.PointerPressed && !_touches[0].began) TouchBegin(0, p.x, p.y);
+        if (Input.GetPointerButtonDown(0) && !_touches[0].began) TouchBegin(0, p.x, p.y);
         else if (moved) { if (_touches[0].began) TouchMove(0, p.x, p.y); else PointerMove(p.x, p.y); }
-        bool held = GuiInput.PointerHeld;
-        if (_touches[0].began && (GuiInput.PointerReleased || (_lastPointerHeld && !held && !GuiInput.PointerPressed)))
-            TouchEnd(0, p.x, p.y);
-        _lastPointerHeld = held || GuiInput.PointerPressed;
+        if (_touches[0].began && (Input.GetPointerButtonUp(0) || !Input.GetPointerButton(0))) TouchEnd(0, p.x, p.y);
+
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            int id = t.FingerId + 1;
+            if (id <= 0 || id >= MaxTouches) continue;
+            float x = t.Position.x, y = Screen.Height - t.Position.y;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: TouchBegin(id, x, y); break;
+                case TouchPhase.Moved: TouchMove(id, x, y); break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled: TouchEnd(id, x, y); break;
+            }
+        }
     }
+
+    /// <summary>Whether a touchable widget lies at a screen point (origin bottom-left): the 3D pointer events leave such presses alone.</summary>
+    bool HitsScreenPoint(Vector2 screen) => HitTest(screen.x, Screen.Height - screen.y) != null;
 
     // ------------------------------------------------------------------ hit testing
 
@@ -199,7 +220,7 @@ public sealed class UIStage : IScreenLayerSource
 
     TouchInfo? Touch(int touchId) => touchId >= 0 && touchId < MaxTouches ? _touches[touchId] : null;
 
-    InputEvent Input(int touchId, float x, float y, bool doubleClick = false)
+    InputEvent MakeInput(int touchId, float x, float y, bool doubleClick = false)
     {
         _input.x = x;
         _input.y = y;
@@ -229,7 +250,7 @@ public sealed class UIStage : IScreenLayerSource
         if (target == null) return;
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count && _gestures[i].IsOnChain(target)) _gestures[i].OnTouchBegin(touchId, x, y, Time.UnscaledTime);
-        EventDispatch.Bubble(target, WidgetEvents.TouchBegin, null, Input(touchId, x, y), t.captured);
+        EventDispatch.Bubble(target, WidgetEvents.TouchBegin, null, MakeInput(touchId, x, y), t.captured);
     }
 
     /// <summary>A touch that is down moved to a stage point.</summary>
@@ -245,7 +266,7 @@ public sealed class UIStage : IScreenLayerSource
             if (i < _gestures.Count) _gestures[i].OnTouchMove(touchId, x, y);
         var target = HitTest(x, y);
         if (touchId == 0) touchTarget = target;
-        var input = Input(touchId, x, y);
+        var input = MakeInput(touchId, x, y);
         if (target != null) EventDispatch.Bubble(target, WidgetEvents.TouchMove, null, input);
         SendToCaptured(t, target, WidgetEvents.TouchMove, input);
     }
@@ -261,7 +282,7 @@ public sealed class UIStage : IScreenLayerSource
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count) _gestures[i].OnTouchEnd(touchId);
         var target = HitTest(x, y);
-        var input = Input(touchId, x, y);
+        var input = MakeInput(touchId, x, y);
         if (target != null) EventDispatch.Bubble(target, WidgetEvents.TouchEnd, null, input);
         SendToCaptured(t, target, WidgetEvents.TouchEnd, input);
 
@@ -275,7 +296,7 @@ public sealed class UIStage : IScreenLayerSource
             t.lastClickX = x;
             t.lastClickY = y;
             t.lastClickTarget = dbl ? null : down;
-            EventDispatch.Bubble(down, WidgetEvents.Click, null, Input(touchId, x, y, dbl));
+            EventDispatch.Bubble(down, WidgetEvents.Click, null, MakeInput(touchId, x, y, dbl));
         }
         t.captured.Clear();
         t.target = t.downTarget = null;
@@ -316,7 +337,7 @@ public sealed class UIStage : IScreenLayerSource
     {
         _newHover.Clear();
         for (Widget? w = HitTest(x, y); w != null; w = w.parent) _newHover.Add(w);
-        var input = Input(0, x, y);
+        var input = MakeInput(0, x, y);
         for (int i = 0; i < _hover.Count; i++)
             if (!_newHover.Contains(_hover[i]) && !_hover[i].isDisposed) EventDispatch.Direct(_hover[i], WidgetEvents.RollOut, input);
         for (int i = _newHover.Count - 1; i >= 0; i--)
@@ -392,7 +413,11 @@ public sealed class UIStage : IScreenLayerSource
     /// <summary>Forgets every root, touch and gesture (engine reset and tests).</summary>
     public static void Reset()
     {
-        if (s_inst != null) ScreenLayers.Unregister(s_inst);
+        if (s_inst != null)
+        {
+            ScreenLayers.Unregister(s_inst);
+            //UIHITR
+        }
         s_inst = null;
         WidgetRoot.ResetStatic();
         WidgetPanel.ResetAll();

@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 
 namespace V3D.UI;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 
 namespace V3D.UI;

@@ -15,19 +15,6 @@ public static class GuiInput
     /// <summary>True in the frame the primary pointer button went down.</summary>
     public static bool PointerPressed { get; private set; }
 
-    /// <summary>True while the primary pointer button is held.</summary>
-    public static bool PointerHeld { get; private set; }
-
-    /// <summary>True in the frame the primary pointer button went up.</summary>
-    public static bool PointerReleased { get; private set; }
-
-    /// <summary>Sets the held and released state of the primary button for this frame (the backend, or tests).</summary>
-    public static void SetPointerButton(bool held, bool released)
-    {
-        PointerHeld = held;
-        PointerReleased = released;
-    }
-
     /// <summary>True in the frame the key went down.</summary>
     public static bool GetKeyDown(string key) => key != null && KeysDown.Contains(key.ToLowerInvariant());
 
@@ -41,9 +28,5 @@ public static class GuiInput
             foreach (var k in keysDown) KeysDown.Add(k.ToLowerInvariant());
     }
 
-    public static void Reset()
-    {
-        SetFrame(Vector2.Zero, false, null);
-        SetPointerButton(false, false);
-    }
+    public static void Reset() => SetFrame(Vector2.Zero, false, null);
 }
