@@ -1,7 +1,7 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -32,6 +32,7 @@ public static class EngineLoop
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
+        WebRequest.Reset();
         InStep = false;
     }
 
@@ -45,6 +46,7 @@ public static class EngineLoop
         World.Reset();
         Routines.Reset();
         Invokes.Reset();
+        WebRequest.Reset();
         EngineLog.DrainPending();
     }
 
@@ -59,6 +61,7 @@ public static class EngineLoop
             EngineLog.DrainPending();
             Time.BeginFrame();
             Assets.AssetJobs.Drain();
+            WebRequest.Update();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
