@@ -82,8 +82,12 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the web request
+[LuaBind(typeof(WebRequest))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
+// the web form of the web request
+[LuaBind(typeof(WebForm))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 public static partial class BindEngine { }
