@@ -90,7 +90,7 @@ public sealed class CfgPackTool
         if (!index.Entries.TryGetValue(key, out var place))
             return _luaTable = Failure(state, string.Format(CultureInfo.InvariantCulture, "在配置表{0}中找不到ID = {1}对应的配置 ###", cfgName, key));
         var text = ReadRecord(stream, index, place, path, key);
-        return _luaTable = Run(state, text, cfgName, key);
+        return _luaTable = Run(state, text, path, key);
     }
 
     static CachedIndex ReadIndex(FileStream stream, string path)
@@ -144,7 +144,7 @@ public sealed class CfgPackTool
         return bytes.AsSpan(4, count).ToArray();
     }
 
-    static LuaTable? Run(LuaState state, byte[] text, string cfgName, int key)
+    static LuaTable? Run(LuaState state, byte[] text, string source, int key)
     {
         var results = Runner(state).Invoke(text, RecordInstructionBudget);
         long code = results.Length > 0 && results[0] is long c ? c : -1;
@@ -153,12 +153,12 @@ public sealed class CfgPackTool
             case 0 when results.Length > 1 && results[1] is LuaTable table:
                 return table;
             case 1:
-                throw new InvalidDataException($"CfgPackTool: record {key} of {cfgName} is not valid Lua text: {results.ElementAtOrDefault(1)}");
+                throw new InvalidDataException($"CfgPackTool: record {key} of {source} is not valid Lua text: {results.ElementAtOrDefault(1)}");
             case 2:
             case 3:
                 var message = code == 2
-                    ? $"CfgPackTool: record {key} of {cfgName} failed: {results.ElementAtOrDefault(1)}"
-                    : $"CfgPackTool: record {key} of {cfgName} returns no table";
+                    ? $"CfgPackTool: record {key} of {source} failed: {results.ElementAtOrDefault(1)}"
+                    : $"CfgPackTool: record {key} of {source} returns no table";
                 V3D.Engine.EngineLog.LogError(message);
                 ScriptManager.Instance.OnError(message);
                 return null;
