@@ -11,8 +11,6 @@ public sealed class AudioManager : Singleton<AudioManager>
     public bool IsAudioEnable;
     public float soundVolume;
 
-    public static AudioManager GetInstance() => Instance;
-
     public void Start()
     {
         if (mRoot != null)

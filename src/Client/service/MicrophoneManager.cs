@@ -7,8 +7,6 @@ public sealed class MicrophoneManager : Singleton<MicrophoneManager>
 {
     private SceneObject? mRoot;
 
-    public static MicrophoneManager GetInstance() => Instance;
-
     public void Start()
     {
         if (mRoot == null)

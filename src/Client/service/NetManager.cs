@@ -5,8 +5,6 @@ public sealed class NetManager : Singleton<NetManager>
 {
     private bool mStarted;
 
-    public static NetManager GetInstance() => Instance;
-
     public bool IsStarted => mStarted;
 
     public void Start() => mStarted = true;

@@ -18,8 +18,6 @@ public sealed class UIManager : Singleton<UIManager>
     private static int s_SizeVersion;
     private static int s_LastWidth = -1, s_LastHeight = -1;
 
-    public static UIManager GetInstance() => Instance;
-
     public SceneObject? UIRoot => mUIRoot;
     public Camera? StageCamera => mStageCamera;
 

@@ -1,7 +1,8 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events; advance the sound model; finished asset
+/// jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -25,6 +26,7 @@ public static class EngineLoop
         LayerMask.ResetNames();
         Screen.Reset();
         Time.Reset();
+        Input.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -33,6 +35,7 @@ public static class EngineLoop
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
         WebRequest.Reset();
+        Audio.AudioSystem.Reset();
         InStep = false;
     }
 
@@ -60,6 +63,8 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Input.BeginFrame();
+            Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
             WebRequest.Update();
             World.RunStarts();
