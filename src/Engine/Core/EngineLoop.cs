@@ -26,6 +26,7 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset();
         Input.Reset();
+        Physics.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
