@@ -1,7 +1,7 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; apply queued input events; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -27,6 +27,7 @@ public static class EngineLoop
         Time.Reset();
         Input.Reset();
         Physics.Reset();
+        PointerEventSystem.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -61,6 +62,7 @@ public static class EngineLoop
             EngineLog.DrainPending();
             Time.BeginFrame();
             Input.BeginFrame();
+            PointerEventSystem.Process();
             Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();
