@@ -42,7 +42,7 @@ public sealed class UIStage : IScreenLayerSource
         for (int i = 0; i < MaxTouches; i++) _touches[i] = new TouchInfo();
         ScreenLayers.Register(this);
         _uiHitTest = HitsScreenPoint;
-        //UIHIT
+        PointerEventSystem.UiHitTest = _uiHitTest;
     }
 
     /// <summary>Volume of the stage's one-shot sounds (0 plays nothing).</summary>
@@ -124,7 +124,7 @@ public sealed class UIStage : IScreenLayerSource
         UIStageCamera.CheckScreenSize();
         WidgetRoot.ApplyContentScaleFactor();
         WidgetPanel.UpdateAll();
-        //UIHIT
+        PointerEventSystem.UiHitTest = _uiHitTest;
         if (readWindowPointer) ReadWindowPointer();
         float now = Time.UnscaledTime;
         for (int i = _gestures.Count - 1; i >= 0; i--)
@@ -416,7 +416,7 @@ public sealed class UIStage : IScreenLayerSource
         if (s_inst != null)
         {
             ScreenLayers.Unregister(s_inst);
-            //UIHITR
+            if (PointerEventSystem.UiHitTest == s_inst._uiHitTest) PointerEventSystem.UiHitTest = null;
         }
         s_inst = null;
         WidgetRoot.ResetStatic();

@@ -180,4 +180,26 @@ public class EventTests : UITest
         Tap(10, 10);
         Assert.Equal(1, second);
     }
+
+    [Fact]
+    public void The_engines_pointer_and_touches_reach_widgets_and_presses_on_them_stay_away_from_the_3d_objects()
+    {
+        UIStage.inst.readWindowPointer = true;
+        var w = Add(Root, new Widget(), 0, 0, 100, 100);
+        var got = new List<(int, float, float)>();
+        w.onClick.Add(c => got.Add((c.inputEvent.touchId, c.inputEvent.x, c.inputEvent.y)));
+        var sim = new InputSimulator();
+        sim.MovePointer(10, Screen.Height - 20);
+        sim.PointerDown();
+        Frame();
+        sim.PointerUp();
+        Frame();
+        sim.TouchBegin(0, 30, Screen.Height - 40);
+        Frame();
+        sim.TouchEnd(0);
+        Frame();
+        Assert.Equal([(0, 10f, 20f), (1, 30f, 40f)], got);
+        Assert.True(PointerEventSystem.UiHitTest!(new Vector2(50, Screen.Height - 50)));
+        Assert.False(PointerEventSystem.UiHitTest!(new Vector2(500, Screen.Height - 50)));
+    }
 }
