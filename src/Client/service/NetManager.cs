@@ -61,6 +61,8 @@ public sealed class NetManager : Singleton<NetManager>
     // ends a heartbeat sleep early: set on switching off and on Stop
     private AutoResetEvent? mWakeEvent;
 
+    private int mHeartBeatCycles;
+    private volatile bool mHeartBeatWaitingForEnable;
     private bool mUpdating;
     private readonly List<bool> mDeferred = new(); // true: Start, false: Stop, in call order
 
@@ -74,7 +76,13 @@ public sealed class NetManager : Singleton<NetManager>
     /// <summary>Connection threads started and not yet reclaimed.</summary>
     public int ThreadCount => mNetThreadList.Count;
 
-    internal bool HeartBeatThreadAlive => mHeartBeatThread is { IsAlive: true };
+    internal IReadOnlyList<NetItem> Threads => mNetThreadList;
+
+    /// <summary>Heartbeat cycles run (a send or not) since the manager was created.</summary>
+    internal int HeartBeatCycles => Volatile.Read(ref mHeartBeatCycles);
+
+    /// <summary>The heartbeat thread blocks until it is switched on.</summary>
+    internal bool HeartBeatWaitingForEnable => mHeartBeatWaitingForEnable;
 
     public void Start()
     {
@@ -137,6 +145,8 @@ public sealed class NetManager : Singleton<NetManager>
     {
         if (mUpdating)
         {
+            // closing only flags the connections: nothing more reaches the scripts, the rest waits for the update's end
+            foreach (var item in mNetThreadList) NetWorkDll.NetWork_Disconnect(mNetPtr, item.id);
             mDeferred.Add(false);
             return;
         }
@@ -209,10 +219,18 @@ public sealed class NetManager : Singleton<NetManager>
         }
         bool wasOn = mBackGroundHeartBeatEnable;
         mBackGroundHeartBeatEnable = b;
-        if (b) mManualResetEvent?.Set();
-        else mManualResetEvent?.Reset();
         // off ends a sleep in progress; on after off ends the sleep of a cycle that had nothing to send
-        if (b != wasOn) mWakeEvent?.Set();
+        // (set before the switch: the thread clears it as it passes the switch)
+        if (b)
+        {
+            if (!wasOn) mWakeEvent?.Set();
+            mManualResetEvent?.Set();
+        }
+        else
+        {
+            mManualResetEvent?.Reset();
+            mWakeEvent?.Set();
+        }
     }
 
     public void SetBackGroundHeartBeatInfo(int id, int cmd)
@@ -230,7 +248,9 @@ public sealed class NetManager : Singleton<NetManager>
         bool onTime = false;
         while (mBackGroundHeartBeatRunning)
         {
+            mHeartBeatWaitingForEnable = true;
             enable.WaitOne();
+            mHeartBeatWaitingForEnable = false;
             wake.Reset();
             if (!mBackGroundHeartBeatRunning) return;
             var now = clock.Now;
@@ -239,6 +259,7 @@ public sealed class NetManager : Singleton<NetManager>
             double elapsed = (now - TimeSpan.FromTicks(Interlocked.Read(ref mBackGroundHeartBeatStartTime))).TotalSeconds;
             if (mBackGroundHeartBeatEnable && elapsed < mBackGroundHeartBeatDuration)
                 NetWorkDll.NetWork_Send(mNetPtr, mBackGroundNetID, mBackGroundCmd, mZeroBytes, 4);
+            Interlocked.Increment(ref mHeartBeatCycles);
             next = cycle + TimeSpan.FromMilliseconds(mBackGroundHeartBeatInterval);
             onTime = !clock.Wait(wake, next - clock.Now);
         }

@@ -68,6 +68,8 @@ internal sealed class NetConnection
 
     public bool IsOpen => _open;
 
+    public bool IsStopped => _stopped;
+
     /// <summary>The connection's loop: connect, then read until the connection ends. Returns at once when stopped before it began.</summary>
     public void Run()
     {
@@ -79,10 +81,10 @@ internal sealed class NetConnection
             socket = Connect();
             if (socket == null) return;
             _open = true;
-            _module.Post(new NetEvent { Kind = NetEventKind.Connected, Id = Id });
+            _module.Post(this, new NetEvent { Kind = NetEventKind.Connected, Id = Id });
             string reason = Read(socket);
             _open = false;
-            if (!_stopped) _module.Post(new NetEvent { Kind = NetEventKind.Disconnected, Id = Id, Text = _closeReason ?? reason });
+            if (!_stopped) _module.Post(this, new NetEvent { Kind = NetEventKind.Disconnected, Id = Id, Text = _closeReason ?? reason });
         }
         finally
         {
@@ -132,7 +134,7 @@ internal sealed class NetConnection
         if (!_stopped)
         {
             NetLog.Write($"connection {Id} to {Host}:{Port} failed: {failure}");
-            _module.Post(new NetEvent { Kind = NetEventKind.ConnectFailed, Id = Id, Text = failure });
+            _module.Post(this, new NetEvent { Kind = NetEventKind.ConnectFailed, Id = Id, Text = failure });
         }
         return null;
     }
@@ -198,7 +200,7 @@ internal sealed class NetConnection
     {
         var next = ArrayPool<byte>.Shared.Rent(Math.Max(ChunkSize, need));
         buffer.AsSpan(pos, length - pos).CopyTo(next);
-        if (pos > 0) _module.Post(new NetEvent { Kind = NetEventKind.Data, Id = Id, Buffer = buffer, Count = pos });
+        if (pos > 0) _module.Post(this, new NetEvent { Kind = NetEventKind.Data, Id = Id, Buffer = buffer, Count = pos });
         else ArrayPool<byte>.Shared.Return(buffer);
         buffer = next;
         length -= pos;

@@ -91,14 +91,18 @@ internal sealed unsafe class NetModule
         conn.Close("closed by the client");
     }
 
-    public void StopThread(int id) => Find(id)?.Stop();
+    public void StopThread(int id)
+    {
+        Find(id)?.Stop();
+        lock (_gate) Monitor.PulseAll(_gate); // a thread waiting for room in the queue gives up
+    }
 
-    public void Post(NetEvent e)
+    public void Post(NetConnection from, NetEvent e)
     {
         lock (_gate)
         {
-            while (e.Kind == NetEventKind.Data && _queuedBytes > MaxQueuedBytes && !_stopping) Monitor.Wait(_gate);
-            if (_stopping)
+            while (e.Kind == NetEventKind.Data && _queuedBytes > MaxQueuedBytes && !_stopping && !from.IsStopped) Monitor.Wait(_gate);
+            if (_stopping || from.IsStopped)
             {
                 if (e.Buffer != null) ArrayPool<byte>.Shared.Return(e.Buffer);
                 return;

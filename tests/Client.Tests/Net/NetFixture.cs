@@ -36,7 +36,7 @@ internal sealed class NetFixture : IDisposable
     public readonly List<string> NativeLog = new();
     readonly List<GameServer.GameServer> _servers = new();
 
-    public NetFixture(ManualMonotonicClock? clock = null)
+    public NetFixture(ManualMonotonicClock? clock = null, bool start = true)
     {
         if (clock != null)
         {
@@ -45,6 +45,12 @@ internal sealed class NetFixture : IDisposable
         }
         GameToolDll.GameTool_SetLoggerFunc(t => { lock (NativeLog) NativeLog.Add(t); });
         S.Boot();
+        if (start) Start();
+    }
+
+    /// <summary>Starts the manager and registers the recording handlers.</summary>
+    public void Start()
+    {
         Net.Start();
         Run(Prelude);
     }
