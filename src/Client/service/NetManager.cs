@@ -66,8 +66,6 @@ public sealed class NetManager : Singleton<NetManager>
     private bool mUpdating;
     private readonly List<bool> mDeferred = new(); // true: Start, false: Stop, in call order
 
-    public static new NetManager GetInstance() => Instance;
-
     public bool IsStarted => mNetPtr != 0;
 
     /// <summary>The module handle (0: none).</summary>

@@ -1,7 +1,8 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
+/// advance the sound model; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -25,6 +26,9 @@ public static class EngineLoop
         LayerMask.ResetNames();
         Screen.Reset();
         Time.Reset();
+        Input.Reset();
+        Physics.Reset();
+        PointerEventSystem.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -32,6 +36,7 @@ public static class EngineLoop
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
+        Audio.AudioSystem.Reset();
         InStep = false;
     }
 
@@ -58,6 +63,9 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Input.BeginFrame();
+            PointerEventSystem.Process();
+            Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
             World.RunStarts();
             World.UpdateList.RunUpdate();

@@ -64,6 +64,7 @@ internal sealed class ClientHarness : IDisposable
         MaterialManager.DestroyInstance();
         foreach (var key in new[] { "IsPcClient", "LogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
             GameConfig.SetClientConfig(key, "False");
+        GameConfig.ForgetBootSettings();
     }
 
     public void Dispose()
