@@ -29,6 +29,9 @@ public static class GameConfig
     /// <summary>File name of the PC edition's configuration bundle; read by nothing in the client.</summary>
     public static string ConfigGamePc { get; set; } = "";
 
+    /// <summary>The animation controller shared by all character models; set by the scripts, reset by <see cref="Init()"/>.</summary>
+    public static EngineObject? DefaultAnimatorController { get; set; }
+
     static GameConfig()
     {
         try
@@ -50,6 +53,7 @@ public static class GameConfig
 
     internal static void Init(string path)
     {
+        DefaultAnimatorController = null;
         var bytes = FileUtils.GetFileData(path);
         if (bytes.Length > 0)
         {

@@ -4,8 +4,9 @@ using V3D.Native;
 
 namespace V3D.Client;
 
-/// <summary>URL signing, digests, checksums and the native cipher.</summary>
-public static partial class GameTool
+/// <summary>URL signing, digests, checksums and the native cipher. All members are static; the
+/// scripts may still construct it.</summary>
+public sealed partial class GameTool
 {
     /// <summary>Deployment setting holding the URL-signing key.</summary>
     public const string HttpSecretkeySetting = "HttpSecretkey";
