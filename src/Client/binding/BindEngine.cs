@@ -86,8 +86,12 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the web request
+[LuaBind(typeof(WebRequest))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
+// the web form of the web request
+[LuaBind(typeof(WebForm))]
 // 3D physics queries: colliders, the query-only body, casts and their hits
 [LuaBind(typeof(Collider))]
 [LuaBind(typeof(SphereCollider))]
