@@ -12,6 +12,7 @@ public sealed class RaylibWindow : IDisposable
     static bool _open;
 
     readonly SceneRenderer _renderer;
+    readonly RaylibAudio? _audio = RaylibAudio.TryOpen();
     readonly string? _screenshotPath;
     Image _lastFrame;
     bool _hasLastFrame;
@@ -143,6 +144,7 @@ public sealed class RaylibWindow : IDisposable
             _hasLastFrame = false;
         }
         _renderer.Dispose();
+        _audio?.Dispose();
         RL.CloseWindow();
         _open = false;
     }
