@@ -47,7 +47,7 @@ namespace V3D.Client;
 [LuaBindMissing("V3DClient.LuaProfile", "registry and profiler (issue 10)")]
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear", Pending = "RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
 [LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
-[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop", Pending = "ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
+[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
 [LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Stop", Pending = "Initialise,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
@@ -64,10 +64,10 @@ namespace V3D.Client;
 [LuaBind(typeof(V3DClient), Only = "")]
 [LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]
 [LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey", Pending = "StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,BuildNavMesh,CalculatePath,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher")]
-[LuaBindMissing("V3DClient.HttpRequest", "HTTP requests and config tables (issue 22)")]
+[LuaBind(typeof(HttpRequest), NoConstructor = true, Only = "CreateGetRequest,CreatePostRequest,CreatePostRequestExtend,CreateGetRequestExtend")]
 [LuaBind(typeof(JsonConverter), NoConstructor = true, Only = "ParseJsonToLua")]
 [LuaBind(typeof(SqliteTool), Only = "OpenDB,CloseDB,ExecuteQuery,ExecuteCmd")]
-[LuaBindMissing("V3DClient.CfgPackTool", "HTTP requests and config tables (issue 22)")]
+[LuaBind(typeof(CfgPackTool), Only = "CfgPackDeSerializer,luaTable,dicCfg")]
 [LuaBind(typeof(ZipUtility), NoConstructor = true, Only = "UnzipData,ZipData,UnzipFileList,ZipFileList,ZipDir,ZipFile,UnzipFile")]
 // ---- the post-processing stack
 // ---- aliases

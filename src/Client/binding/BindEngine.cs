@@ -81,12 +81,16 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the web request
+[LuaBind(typeof(WebRequest))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
 // keys, pointer, wheel and touches
 [LuaBind(typeof(Input))]
 [LuaBind(typeof(Touch))]
 [LuaBind(typeof(TouchPhase))]
+// the web form of the web request
+[LuaBind(typeof(WebForm))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 // audio: clips, listener, sources, roll-off mode

@@ -1,8 +1,8 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; apply queued input events; advance the sound model; Start of newly enabled
-/// scripts; Update; routines waiting on a
+/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
+/// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
 /// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
@@ -27,6 +27,8 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset();
         Input.Reset();
+        Physics.Reset();
+        PointerEventSystem.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -34,6 +36,7 @@ public static class EngineLoop
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
         Assets.AssetSystem.Reset();
+        WebRequest.Reset();
         Audio.AudioSystem.Reset();
         InStep = false;
     }
@@ -48,6 +51,7 @@ public static class EngineLoop
         World.Reset();
         Routines.Reset();
         Invokes.Reset();
+        WebRequest.Reset();
         EngineLog.DrainPending();
     }
 
@@ -62,8 +66,10 @@ public static class EngineLoop
             EngineLog.DrainPending();
             Time.BeginFrame();
             Input.BeginFrame();
+            PointerEventSystem.Process();
             Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
+            WebRequest.Update();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
