@@ -47,7 +47,7 @@ namespace V3D.Client;
 [LuaBindMissing("V3DClient.LuaProfile", "registry and profiler (issue 10)")]
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear", Pending = "RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
 [LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
-[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop", Pending = "ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
+[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
 [LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Stop", Pending = "Initialise,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
