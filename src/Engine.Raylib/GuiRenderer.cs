@@ -5,41 +5,17 @@ using RL = Raylib_cs.Raylib;
 namespace V3D.Engine.Raylib;
 
 /// <summary>
-/// The immediate-mode GUI in the window: once a frame, after the scene, hands the pointer and the keys
-/// pressed since the last frame to <see cref="GuiInput"/>, runs the GUI pass and draws its commands.
+/// The immediate-mode GUI in the window: once a frame, after the scene, hands the engine's pointer and the
+/// keys pressed in this frame (<see cref="Input"/>) to <see cref="GuiInput"/>, runs the GUI pass and draws its commands.
 /// GUI coordinates are the window's pixels with the origin top-left, as Raylib's 2D drawing has them.
 /// </summary>
 static class GuiRenderer
 {
-    static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
-    static readonly List<string> Down = new();
-
-    static (KeyboardKey, string)[] BuildKeys()
-    {
-        var keys = new List<(KeyboardKey, string)>();
-        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, ((char)('a' + i)).ToString()));
-        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString()));
-        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
-        keys.Add((KeyboardKey.Space, "space"));
-        keys.Add((KeyboardKey.Enter, "return"));
-        keys.Add((KeyboardKey.Escape, "escape"));
-        keys.Add((KeyboardKey.Tab, "tab"));
-        keys.Add((KeyboardKey.Backspace, "backspace"));
-        keys.Add((KeyboardKey.Up, "up"));
-        keys.Add((KeyboardKey.Down, "down"));
-        keys.Add((KeyboardKey.Left, "left"));
-        keys.Add((KeyboardKey.Right, "right"));
-        return keys.ToArray();
-    }
-
     /// <summary>Call between BeginDrawing and EndDrawing, after the scene.</summary>
     public static void Draw()
     {
-        Down.Clear();
-        foreach (var (key, name) in Keys)
-            if (RL.IsKeyPressed(key)) Down.Add(name);
-        var mouse = RL.GetMousePosition();
-        GuiInput.SetFrame(new Vector2(mouse.X, mouse.Y), RL.IsMouseButtonPressed(MouseButton.Left), Down);
+        var pointer = Input.PointerPosition;
+        GuiInput.SetFrame(new Vector2(pointer.x, Screen.Height - pointer.y), Input.GetPointerButtonDown(0), Input.KeysPressedThisFrame);
 
         GuiFrame.RunPass();
         foreach (var c in GuiFrame.Commands)

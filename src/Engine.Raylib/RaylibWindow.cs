@@ -80,6 +80,7 @@ public sealed class RaylibWindow : IDisposable
             _focused = focused;
             EngineLoop.SendFocus(focused);
         }
+        RaylibInput.Poll();
 
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         if (fps != _fps)

@@ -24,8 +24,29 @@ public sealed class BindGenerator : IIncrementalGenerator
             var gen = new Emitter(compilation);
             gen.Run();
             foreach (var (name, text) in gen.Files) spc.AddSource(name, text);
+            foreach (var d in gen.Diagnostics) spc.ReportDiagnostic(d);
         });
     }
+
+    static readonly DiagnosticDescriptor UnknownName = new(
+        "V3DB001", "Bind list names a member that does not exist",
+        "{0}: '{1}' in Only matches no member the scripts can reach; build it or move it to Pending",
+        "Binding", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    static readonly DiagnosticDescriptor PendingBuilt = new(
+        "V3DB002", "A pending member exists",
+        "{0}: pending '{1}' matches a member now; move it from Pending to Only",
+        "Binding", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    static readonly DiagnosticDescriptor MissingBound = new(
+        "V3DB004", "A class listed as missing is bound",
+        "'{0}' is bound now; remove its LuaBindMissing line",
+        "Binding", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    static readonly DiagnosticDescriptor ListedTwice = new(
+        "V3DB003", "A member is both listed and pending",
+        "{0}: '{1}' stands in both Only and Pending",
+        "Binding", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     sealed class Entry
     {
@@ -33,8 +54,10 @@ public sealed class BindGenerator : IIncrementalGenerator
         public string? Name;
         public HashSet<string>? Only;
         public HashSet<string>? Except;
+        public HashSet<string>? Pending;
         public bool NoCtor;
         public string Key = "";
+        public Location? Location;
     }
 
     sealed class Emitter
@@ -49,6 +72,7 @@ public sealed class BindGenerator : IIncrementalGenerator
         readonly Dictionary<INamedTypeSymbol, List<Entry>> _listEntries = new(SymbolEqualityComparer.Default);
 
         public readonly HashSet<ITypeSymbol> Bound = new(SymbolEqualityComparer.Default);
+        public readonly List<Diagnostic> Diagnostics = new();
 
         public Emitter(Compilation c) => _c = c;
         public List<(string, string)> Files => _files;
@@ -77,6 +101,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                 foreach (var e in EntriesOf(list, new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default)))
                     Bound.Add(e.Type);
             foreach (var (list, order) in lists) EmitList(list, order);
+            CheckMissing(lists.Select(l => l.Item1));
             var sb = new StringBuilder();
             foreach (var w in _wrappers.Values) sb.Append(w);
             if (sb.Length > 0)
@@ -121,7 +146,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                     result.AddRange(EntriesOf(t, seen));
                     continue;
                 }
-                var e = new Entry { Type = t };
+                var e = new Entry { Type = t, Location = a.ApplicationSyntaxReference?.GetSyntax().GetLocation() };
                 foreach (var na in a.NamedArguments)
                 {
                     switch (na.Key)
@@ -129,6 +154,7 @@ public sealed class BindGenerator : IIncrementalGenerator
                         case "Name": e.Name = na.Value.Value as string; break;
                         case "Only": e.Only = Split(na.Value.Value as string); break;
                         case "Except": e.Except = Split(na.Value.Value as string); break;
+                        case "Pending": e.Pending = Split(na.Value.Value as string); break;
                         case "NoConstructor": e.NoCtor = na.Value.Value is true; break;
                     }
                 }
@@ -181,7 +207,45 @@ public sealed class BindGenerator : IIncrementalGenerator
             var w = new WrapperWriter(this, e, name);
             _wrapperByKey[e.Key] = name;
             _wrappers[e.Key] = w.Write();
+            CheckNames(e, w.Registered);
             return name;
+        }
+
+        /// <summary>A class listed as not built yet has no entry under its Lua name.</summary>
+        void CheckMissing(IEnumerable<INamedTypeSymbol> lists)
+        {
+            var names = new HashSet<string>();
+            foreach (var l in lists)
+                foreach (var e in EntriesOf(l, new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default)))
+                    names.Add(LuaName(e));
+            foreach (var l in lists)
+                foreach (var a in l.GetAttributes())
+                {
+                    if (a.AttributeClass?.ToDisplayString() != Attr + "LuaBindMissingAttribute" || a.ConstructorArguments.Length != 2) continue;
+                    if (a.ConstructorArguments[0].Value is not string n) continue;
+                    // a name without a namespace may sit in a foreign namespace's table
+                    if (names.Contains(n) || (n.IndexOf('.') < 0 && names.Any(x => x.EndsWith("." + n, StringComparison.Ordinal))))
+                        Diagnostics.Add(Diagnostic.Create(MissingBound, a.ApplicationSyntaxReference?.GetSyntax().GetLocation(), n));
+                }
+        }
+
+        /// <summary>Every Only name reaches the scripts; no pending name does yet.</summary>
+        void CheckNames(Entry e, HashSet<string> registered)
+        {
+            string cls = e.Type.ToDisplayString();
+            if (e.Only != null)
+                foreach (var n in e.Only.OrderBy(x => x, StringComparer.Ordinal))
+                    if (!registered.Contains(n)) Diagnostics.Add(Diagnostic.Create(UnknownName, e.Location, cls, n));
+            if (e.Pending == null || e.Pending.Count == 0) return;
+            foreach (var n in e.Pending.OrderBy(x => x, StringComparer.Ordinal))
+                if (e.Only != null && e.Only.Contains(n)) Diagnostics.Add(Diagnostic.Create(ListedTwice, e.Location, cls, n));
+            // what the pending names would register if they were listed
+            var probe = new Entry { Type = e.Type, Name = e.Name, Only = e.Pending, Except = e.Except, NoCtor = e.NoCtor };
+            var pw = new WrapperWriter(this, probe, "W_probe");
+            pw.Write();
+            foreach (var n in e.Pending.OrderBy(x => x, StringComparer.Ordinal))
+                if (pw.Registered.Contains(n) && (e.Only == null || !e.Only.Contains(n)))
+                    Diagnostics.Add(Diagnostic.Create(PendingBuilt, e.Location, cls, n));
         }
 
         static string Mangle(string s)
@@ -266,6 +330,8 @@ public sealed class BindGenerator : IIncrementalGenerator
         readonly List<string> _regRaw = new();
         readonly List<string> _regProps = new();
         readonly bool _valueKind;
+        /// <summary>The member names this wrapper registers.</summary>
+        public readonly HashSet<string> Registered = new();
 
         public WrapperWriter(Emitter em, Entry e, string name)
         {
@@ -509,6 +575,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             foreach (var f in _t.GetMembers().OfType<IFieldSymbol>())
             {
                 if (!f.IsConst || f.DeclaredAccessibility != Accessibility.Public || !Visible(f.Name) || Hidden(f)) continue;
+                Registered.Add(f.Name);
                 _sb.Append("            b.Constant(\"").Append(f.Name).Append("\"u8, ").Append(Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture)).Append(");\n");
             }
             _sb.Append("            b.Finish(typeof(").Append(_tn).Append("));\n        }\n");
@@ -576,16 +643,19 @@ public sealed class BindGenerator : IIncrementalGenerator
             foreach (var key in order)
             {
                 var fname = Emit(key.Item1, key.Item2, groups[key]);
+                Registered.Add(key.Item1);
                 _reg.Add($"            b.Function(\"{key.Item1}{(key.Item2 ? "_s" : "")}\"u8, &{fname});");
             }
             foreach (var (name, m) in rawReplacements)
             {
                 var fname = EmitRaw(name, m);
+                Registered.Add(name.Substring(0, name.Length - 2));
                 _reg.Add($"            b.Function(\"{name}\"u8, &{fname});");
             }
             foreach (var (name, m, st) in raws)
             {
                 var fname = EmitRaw(name, m);
+                Registered.Add(name);
                 _regRaw.Add($"            b.Function(\"{name}\"u8, &{fname}, {(st ? "true" : "false")});");
             }
 
@@ -905,7 +975,10 @@ public sealed class BindGenerator : IIncrementalGenerator
             _regProps.Add(PropReg(ev.Name, "null", "&" + fname, ev.IsStatic));
         }
 
-        static string PropReg(string name, string g, string s, bool isStatic) =>
-            $"            b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\"u8, {g}, {s});";
+        string PropReg(string name, string g, string s, bool isStatic)
+        {
+            Registered.Add(name);
+            return $"            b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\"u8, {g}, {s});";
+        }
     }
 }

@@ -23,8 +23,13 @@ public sealed class LuaBindAttribute : Attribute
     public Type Type { get; }
     /// <summary>Lua name in place of the mapped full name (aliases).</summary>
     public string? Name { get; set; }
-    /// <summary>Comma-separated member names: only these are visible.</summary>
+    /// <summary>Comma-separated member names: only these are visible. Each must name a member the
+    /// scripts can reach; a name that matches none is a build error.</summary>
     public string? Only { get; set; }
+    /// <summary>Comma-separated member names the class should show but does not have yet: accepted by
+    /// the generator, not visible to the scripts. When a member is built, its name moves to Only
+    /// (a pending name that matches a member is a build error).</summary>
+    public string? Pending { get; set; }
     /// <summary>Comma-separated member names hidden from the scripts.</summary>
     public string? Except { get; set; }
     /// <summary>Registers the class without a constructor.</summary>
@@ -65,4 +70,17 @@ public sealed class LuaRawAttribute : Attribute
 {
     public LuaRawAttribute(bool isStatic = true) => IsStatic = isStatic;
     public bool IsStatic { get; }
+}
+
+/// <summary>
+/// A class that a bind list registers at this position once it is built: its Lua name and the work
+/// that builds it. The scripts see nothing of it; the entry is replaced by a <see cref="LuaBindAttribute"/>
+/// line when the class exists (a bound class still listed here is a build error).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class LuaBindMissingAttribute : Attribute
+{
+    public LuaBindMissingAttribute(string luaName, string builtBy) { LuaName = luaName; BuiltBy = builtBy; }
+    public string LuaName { get; }
+    public string BuiltBy { get; }
 }

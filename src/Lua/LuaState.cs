@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The installed module loader: module name to chunk bytes, or null.</summary>
     public Func<string, byte[]?>? ModuleLoader { get; set; }
 
-    internal int FinishRef, UdCacheRef, TypesRef, IndexRef, NewIndexRef, DefaultMetaRef, PrearmRef, RaiserRef, SetHookRef, NoopRef, CallRef;
+    internal int DescribeRef, FinishRef, UdCacheRef, TypesRef, IndexRef, NewIndexRef, DefaultMetaRef, PrearmRef, RaiserRef, SetHookRef, NoopRef, CallRef;
 
     /// <summary>Threads with a raise armed and not yet raised.</summary>
     internal readonly HashSet<IntPtr> ArmedThreads = new();
@@ -98,6 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("binding support: " + lua_tostring(L, -1));
         int t = lua_gettop(L);
         FinishRef = RefField(L, t, "finish"u8);
+        DescribeRef = RefField(L, t, "describe"u8);
         ErrorHandlerRef = RefField(L, t, "handler"u8);
         UdCacheRef = RefField(L, t, "udcache"u8);
         TypesRef = RefField(L, t, "types"u8);
@@ -366,6 +367,46 @@ public sealed unsafe partial class LuaState : IDisposable
         _metaByType.Clear();
         var kind = LuaConv.KindOf(t);
         if (kind != ValueKind.None) ValueMetas[(int)kind] = e.MetaRef;
+    }
+
+    /// <summary>
+    /// What the scripts see of a registered class, read back from its tables: its Lua name, whether
+    /// it has a constructor, and the members it adds to its parent's. Null when it is not registered.
+    /// </summary>
+    internal ClassView? DescribeClass(Type t)
+    {
+        if (!CheckOpen() || !Classes.TryGetValue(t, out var e)) return null;
+        IntPtr L = _L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, DescribeRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, e.RecRef);
+        var p = FindParent(t.BaseType);
+        if (p != null) lua_rawgeti(L, LUA_REGISTRYINDEX, p.RecRef); else lua_pushnil(L);
+        string text = lua_pcall(L, 2, 1, 0) == LUA_OK ? lua_tostring(L, -1) ?? "" : throw new LuaException(lua_tostring(L, -1) ?? "describe");
+        lua_settop(L, top);
+        var v = new ClassView();
+        foreach (var line in text.Split('\n'))
+        {
+            var f = line.Split(' ');
+            switch (f[0])
+            {
+                case "N": v.LuaName = f[1]; break;
+                case "C": v.HasConstructor = f[1] == "true"; break;
+                case "S": v.StaticFunctions.Add(f[1]); break;
+                case "I": v.InstanceFunctions.Add(f[1]); break;
+                case "P": case "Q": v.Properties.Add(new ClassView.Property(f[1], f[0] == "Q", f[2][0] == 'r', f[2][1] == 'w')); break;
+            }
+        }
+        return v;
+    }
+
+    internal sealed class ClassView
+    {
+        public readonly record struct Property(string Name, bool IsStatic, bool CanRead, bool CanWrite);
+        public string LuaName = "";
+        public bool HasConstructor;
+        public readonly List<string> StaticFunctions = new(), InstanceFunctions = new();
+        public readonly List<Property> Properties = new();
     }
 
     internal ClassEntry? FindParent(Type? declaredBase)

@@ -80,7 +80,7 @@ local function finish(cls, sf, inf, sg, ss, ig, is, ctor, prec, name, isvalue, g
     __tostring = tostr,
   }
   if not isvalue then mt.__gc = gc end
-  return {cls = cls, st = st, inst = inst, get = get, set = set, sget = sget, sset = sset, mt = mt}, mt
+  return {cls = cls, st = st, inst = inst, get = get, set = set, sget = sget, sset = sset, mt = mt, new = new}, mt
 end
 
 local onerror = C.onerror
@@ -136,6 +136,28 @@ local types = setmetatable({}, {__mode = "k"})
 local function index(t, k) return t[k] end
 local function newindex(t, k, v) t[k] = v end
 
-return { finish = finish, handler = handler, udcache = udcache, types = types, index = index, newindex = newindex, prearm = prearm, raiser = raiser, sethook = sethook, noop = noop, call = call }
+-- one line per member a class adds to its parent's: "S f", "I f", "P name rw", "Q name rw" (static)
+local function describe(rec, prec)
+  local out = {"N " .. rec.mt.__name, "C " .. tostring(rec.new ~= nil)}
+  local function own(t, pt, k) return not (pt and rawequal(pt[k], t[k])) end
+  for k in next, rec.st do out[#out + 1] = "S " .. k end
+  for k in next, rec.inst do if own(rec.inst, prec and prec.inst, k) then out[#out + 1] = "I " .. k end end
+  local function props(tag, get, set, pget, pset)
+    local seen = {}
+    for _, t in next, {get, set} do
+      for k in next, t do
+        if not seen[k] and (own(get, pget, k) or own(set, pset, k)) then
+          seen[k] = true
+          out[#out + 1] = tag .. " " .. k .. " " .. (get[k] and "r" or "-") .. (set[k] and "w" or "-")
+        end
+      end
+    end
+  end
+  props("P", rec.get, rec.set, prec and prec.get, prec and prec.set)
+  props("Q", rec.sget, rec.sset)
+  return concat(out, "\n")
+end
+
+return { describe = describe, finish = finish, handler = handler, udcache = udcache, types = types, index = index, newindex = newindex, prearm = prearm, raiser = raiser, sethook = sethook, noop = noop, call = call }
 """;
 }

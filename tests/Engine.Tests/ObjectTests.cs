@@ -156,9 +156,10 @@ public class DestroyTests : EngineTest
         Assert.True(parent == null);
         Assert.True(child == null);
         Assert.True(comp == null);
-        Assert.True(child.Transform == null);
+        // Destroyed objects equal null but the references still stand.
+        Assert.True(child!.Transform == null);
         Assert.False(parent);
-        Assert.True(parent.Equals(null));
+        Assert.True(parent!.Equals(null));
         Assert.Null(SceneObject.Find("c"));
         Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
         EngineObject.Destroy(parent); // a second destroy is a no-op
@@ -193,7 +194,7 @@ public class DestroyTests : EngineTest
         Assert.True(go != null);
         EngineObject.DestroyImmediate(go);
         Assert.True(go == null);
-        Assert.Throws<InvalidOperationException>(() => go.AddComponent<Tracer>());
+        Assert.Throws<InvalidOperationException>(() => go!.AddComponent<Tracer>());
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public sealed class SceneDocumentTests : IDisposable
     [InlineData("{ \"objects\": [ { \"primitive\": { \"color\": [1, 0, 0] } } ] }", "needs a \"type\"")]
     [InlineData("{ \"objects\": [ { \"primitive\": { \"type\": \"Cube\", \"color\": [2, 0, 0] } } ] }", "out of range")]
     [InlineData("{ \"objects\": [ { \"children\": [ { \"active\": 1 } ] } ] }", "objects[0].children[0].active")]
+    [InlineData("{\"objects\":[{\"\\ud800\":1}]}", "not valid JSON")]
+    [InlineData("{\"objects\":[{\"name\":\"a\\udc00\"}]}", "not valid JSON")]
     public void BadDocumentThrowsClearErrorAndAddsNothing(string json, string expected)
     {
         int before = SceneManager.ActiveScene.GetRootObjects().Length;

@@ -75,7 +75,58 @@ public class ClientListsTests
             Assert.Equal(true, t.One("local n = 0 local c = V3DClient.CameraManager() c.MainCameraChangedAction = function() end return true"));
             Assert.Equal(true, t.One("return V3DClient.ScriptManager.GetInstance().Start == nil"));
             Assert.Equal(true, t.One("local o = SceneObject('root') local c = o:AddComponent(V3DClient.V3DClient) return c ~= nil and c.SceneObject == o"));
+            // audio: the engine's source and the manager, whose one-argument stop stays the client's own
+            Assert.Equal(0.5, t.One("local s = SceneObject('s'):AddComponent(AudioSource) s.Volume = 0.5 s.RolloffMode = AudioRolloffMode.Linear return s.Volume"));
+            Assert.Equal("No matched override function StopAudio to call", t.ErrorOf("V3DClient.AudioManager.GetInstance():StopAudio(1)"));
+            Assert.Equal(true, t.One("V3DClient.AudioManager.GetInstance():StopAudio(1, 0.5) return V3DClient.AudioManager.GetInstance().IsAudioEnable == false"));
+            Assert.Equal(0.0, t.One("return V3DClient.MicrophoneManager.GetInstance():GetAudioLength('/nowhere.wav')"));
         }
         finally { Application.LogMessageReceived -= h; }
+    }
+
+    static System.Collections.IEnumerator Steps(List<int> seen)
+    {
+        seen.Add(1);
+        yield return null;
+        seen.Add(2);
+    }
+
+    [Fact]
+    public void Scripts_assign_the_application_interface_and_the_default_controller()
+    {
+        EngineLoop.Reset();
+        var (start, stop, add) = (AppInterface.StartRoutine, AppInterface.StopRoutine, AppInterface.AddComponent);
+        using var t = new TestLua(register: false);
+        try
+        {
+            LuaBinder.Start(t.State, ClientLists, false, null, () => { });
+            t.Run("""
+                host = SceneObject('host'):AddComponent(LuaCommonComponent)
+                local A = V3DClient.AppInterface
+                A.StartCoroutine = function(e) return host:StartRoutine(e) end
+                A.StopCoroutine = function(r) stopped = r host:StopRoutine(r) end
+                A.AddComponent = function(ty) return host.SceneObject:AddComponent(ty) end
+                """);
+            Assert.Empty(t.Errors);
+            var seen = new List<int>();
+            var routine = AppInterface.StartRoutine!(Steps(seen));
+            Assert.NotNull(routine);
+            Assert.Equal(new[] { 1 }, seen);
+            AppInterface.StopRoutine!(routine!);
+            Assert.Equal(true, t.One("return stopped ~= nil"));
+            EngineLoop.Step();
+            Assert.Equal(new[] { 1 }, seen);
+            var cam = AppInterface.AddComponent!(typeof(V3D.Engine.Rendering.Camera));
+            Assert.Equal(true, t.One("return host.SceneObject:GetComponent(Camera) ~= nil"));
+            Assert.IsType<V3D.Engine.Rendering.Camera>(cam);
+            foreach (var n in new[] { "StartCoroutine", "StopCoroutine", "AddComponent" })
+                Assert.Equal($"property {n} is write only", t.ErrorOf($"return V3DClient.AppInterface.{n}"));
+            Assert.Equal("can not find StartRoutine", t.ErrorOf("V3DClient.AppInterface.StartRoutine = print"));
+
+            Assert.Equal(true, t.One("local c = SceneObject('controller') V3DClient.GameConfig.DefaultAnimatorController = c return V3DClient.GameConfig.DefaultAnimatorController == c"));
+            t.Run("V3DClient.GameConfig.Init()");
+            Assert.Null(GameConfig.DefaultAnimatorController);
+        }
+        finally { (AppInterface.StartRoutine, AppInterface.StopRoutine, AppInterface.AddComponent) = (start, stop, add); GameConfig.DefaultAnimatorController = null; }
     }
 }

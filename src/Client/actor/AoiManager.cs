@@ -5,8 +5,6 @@ public sealed class AoiManager : Singleton<AoiManager>
 {
     private bool mStarted;
 
-    public static AoiManager GetInstance() => Instance;
-
     public bool IsStarted => mStarted;
 
     public void Start() => mStarted = true;

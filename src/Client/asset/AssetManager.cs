@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 using V3D.Lua;
 using V3D.Lua.Native;

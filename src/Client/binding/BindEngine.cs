@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
 using V3D.Lua;
@@ -41,8 +42,6 @@ namespace V3D.Client;
 [LuaBind(typeof(ResourceRequest))]
 [LuaBind(typeof(TextAsset))]
 [LuaBind(typeof(Font))]
-[LuaBind(typeof(AudioClip))]
-[LuaBind(typeof(AudioFormat))]
 [LuaBind(typeof(NavMeshData))]
 [LuaBind(typeof(ShaderAsset))]
 [LuaBind(typeof(DescriptorAsset))]
@@ -82,8 +81,22 @@ namespace V3D.Client;
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// the web request
+[LuaBind(typeof(WebRequest))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
+// keys, pointer, wheel and touches
+[LuaBind(typeof(Input))]
+[LuaBind(typeof(Touch))]
+[LuaBind(typeof(TouchPhase))]
+// the web form of the web request
+[LuaBind(typeof(WebForm))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
+// audio: clips, listener, sources, roll-off mode
+[LuaBind(typeof(AudioClip))]
+[LuaBind(typeof(AudioFormat))]
+[LuaBind(typeof(AudioListener))]
+[LuaBind(typeof(AudioSource))]
+[LuaBind(typeof(AudioRolloffMode))]
 public static partial class BindEngine { }

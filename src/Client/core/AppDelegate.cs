@@ -31,8 +31,6 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         WinExeMd5Win32 = "00000000000000000000000000000000";
     }
 
-    public static AppDelegate GetInstance() => Instance;
-
     public void Start()
     {
         IsGameStartBegin = true;

@@ -29,6 +29,9 @@ public static class GameConfig
     /// <summary>File name of the PC edition's configuration bundle; read by nothing in the client.</summary>
     public static string ConfigGamePc { get; set; } = "";
 
+    /// <summary>The animation controller shared by all character models; set by the scripts, reset by <see cref="Init()"/>.</summary>
+    public static EngineObject? DefaultAnimatorController { get; set; }
+
     static GameConfig()
     {
         try
@@ -50,17 +53,43 @@ public static class GameConfig
 
     internal static void Init(string path)
     {
+        DefaultAnimatorController = null;
         var bytes = FileUtils.GetFileData(path);
-        if (bytes.Length == 0) return;
-        GameToolDll.GameTool_DecryptData(bytes, (uint)bytes.Length, mGameConfigEncryteSeed);
-        try
+        if (bytes.Length > 0)
         {
-            JsonConverter.ParseJson(Encoding.ASCII.GetString(bytes), ref mClientConfigMap);
+            GameToolDll.GameTool_DecryptData(bytes, (uint)bytes.Length, mGameConfigEncryteSeed);
+            try
+            {
+                JsonConverter.ParseJson(Encoding.ASCII.GetString(bytes), ref mClientConfigMap);
+            }
+            catch (JsonException e)
+            {
+                EngineLog.LogError("GameConfig: " + path + " does not decipher to valid JSON: " + e.Message);
+            }
         }
-        catch (JsonException e)
-        {
-            EngineLog.LogError("GameConfig: " + path + " does not decipher to valid JSON: " + e.Message);
-        }
+        if (!mBootSettingsRead) ReadBootSettings();
+    }
+
+    /// <summary>
+    /// "RemoteScriptRawMode" as read at boot: later writes through <see cref="SetClientConfig"/> and later
+    /// calls of <see cref="Init"/> do not switch URL scripts on.
+    /// </summary>
+    public static bool RemoteScriptRawMode { get; private set; }
+
+    /// <summary>"RemoteScriptPublicKey" as read at boot; later writes do not change the key URL scripts are checked with.</summary>
+    public static string RemoteScriptPublicKey { get; private set; } = "";
+
+    private static bool mBootSettingsRead;
+
+    /// <summary>The next <see cref="Init"/> reads the two settings again (a new boot in the same process).</summary>
+    internal static void ForgetBootSettings() => mBootSettingsRead = false;
+
+    /// <summary>Takes the two settings from the map; the first <see cref="Init"/> of the process does it.</summary>
+    internal static void ReadBootSettings()
+    {
+        mBootSettingsRead = true;
+        RemoteScriptRawMode = GetClientConfigBool("RemoteScriptRawMode", false);
+        RemoteScriptPublicKey = GetClientConfig(ScriptSignature.PublicKeyConfigKey, "");
     }
 
     public static string GetClientConfig(string key, string defaultValue) =>

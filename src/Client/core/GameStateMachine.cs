@@ -21,8 +21,6 @@ public sealed class GameStateMachine : Singleton<GameStateMachine>
     private readonly Dictionary<GameStateID, GameStateBase?> mStateMap = new();
     private GameStateBase? mCurState;
 
-    public static GameStateMachine GetInstance() => Instance;
-
     public GameStateBase? CurrentState => mCurState;
 
     public void Start()

@@ -42,7 +42,7 @@ public sealed class LoadingState : GameStateBase
         mLoadFinish = false;
         bool local = GameConfig.GetClientConfigBool("ScriptRawMode", false);
         bool rawRes = GameConfig.GetClientConfigBool("ResRawMode", false);
-        bool remote = GameConfig.GetClientConfigBool("RemoteScriptRawMode", false);
+        bool remote = GameConfig.RemoteScriptRawMode;
 
         var scripts = ScriptManager.Instance;
         scripts.SetScriptLoadMode(local ? ScriptModeType.LocalRawMode : remote ? ScriptModeType.RemoteRawMode : ScriptModeType.AssetBundle);

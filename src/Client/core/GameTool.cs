@@ -4,8 +4,9 @@ using V3D.Native;
 
 namespace V3D.Client;
 
-/// <summary>URL signing, digests, checksums and the native cipher.</summary>
-public static partial class GameTool
+/// <summary>URL signing, digests, checksums and the native cipher. All members are static; the
+/// scripts may still construct it.</summary>
+public sealed partial class GameTool
 {
     /// <summary>Deployment setting holding the URL-signing key.</summary>
     public const string HttpSecretkeySetting = "HttpSecretkey";
@@ -35,36 +36,11 @@ public static partial class GameTool
     }
 
     /// <summary>
-    /// Culture-style order: letters alphabetically regardless of case, after digits, after other
-    /// characters; a lower-case letter before its upper-case form only when all else is equal;
-    /// null first.
+    /// The current culture's text order: letters alphabetically regardless of case, a lower-case letter
+    /// before its upper-case form only when all else is equal; null first.
     /// </summary>
-    public static int CampareString(string? a, string? b)
-    {
-        if (ReferenceEquals(a, b)) return 0;
-        if (a == null) return -1;
-        if (b == null) return 1;
-        int n = Math.Min(a.Length, b.Length);
-        for (int i = 0; i < n; i++)
-        {
-            int c = PrimaryWeight(a[i]).CompareTo(PrimaryWeight(b[i]));
-            if (c != 0) return c;
-        }
-        if (a.Length != b.Length) return a.Length < b.Length ? -1 : 1;
-        for (int i = 0; i < n; i++)
-        {
-            bool la = char.IsUpper(a[i]), lb = char.IsUpper(b[i]);
-            if (la != lb) return la ? 1 : -1;
-        }
-        return 0;
-    }
-
-    static long PrimaryWeight(char c)
-    {
-        if (char.IsLetter(c)) return (2L << 32) | char.ToLowerInvariant(c);
-        if (char.IsDigit(c)) return (1L << 32) | c;
-        return c;
-    }
+    public static int CampareString(string? a, string? b) =>
+        string.Compare(a, b, StringComparison.CurrentCulture);
 
     /// <summary>MD5 of the ASCII bytes of the text (other characters count as "?").</summary>
     public static string GetMD5(string content)

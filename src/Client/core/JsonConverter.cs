@@ -30,10 +30,10 @@ public static class JsonConverter
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    key = reader.GetString()!;
+                    key = Text(ref reader);
                     continue;
                 case JsonTokenType.String:
-                    value = reader.GetString()!;
+                    value = Text(ref reader);
                     break;
                 case JsonTokenType.Number:
                     value = NumberText(ref reader);
@@ -116,7 +116,7 @@ public static class JsonConverter
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    lua_pushstring(l, reader.GetString());
+                    lua_pushstring(l, Text(ref reader));
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
@@ -137,7 +137,7 @@ public static class JsonConverter
                     else lua_pushnumber(l, reader.TryGetDouble(out var d) ? d : double.Parse(Encoding.UTF8.GetString(raw), CultureInfo.InvariantCulture));
                     break;
                 case JsonTokenType.String:
-                    lua_pushstring(l, reader.GetString());
+                    lua_pushstring(l, Text(ref reader));
                     break;
                 case JsonTokenType.True:
                     lua_pushboolean(l, 1);
@@ -152,6 +152,19 @@ public static class JsonConverter
             if (!isFirst) lua_rawset(l, -3);
         }
         return true;
+    }
+
+    /// <summary>The token's text; a lone surrogate escape or invalid UTF-8 is bad JSON like any other.</summary>
+    static string Text(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("invalid text in JSON string: " + e.Message, e);
+        }
     }
 
     // Whole numbers that fit 64 bits in decimal; everything else in the shortest round-trip form.

@@ -5,8 +5,6 @@ public sealed class SdkHelper : Singleton<SdkHelper>
 {
     private readonly Queue<string> mMessages = new();
 
-    public static SdkHelper GetInstance() => Instance;
-
     public void Start() { }
 
     public void Update() { }

@@ -35,7 +35,7 @@ public sealed class VLogger : ScriptComponent, IGuiHandler
     /// <summary>Entries shown or forwarded per GUI pass.</summary>
     public static int LogScreenMaxNum = 3;
 
-    /// <summary>Most entries kept; later ones are dropped until the list is drained.</summary>
+    /// <summary>Most entries kept on screen or for the view hook; later ones are dropped until the list is drained. File mode keeps every entry.</summary>
     public const int MaxKept = 256;
 
     private readonly List<LogInfo> mLogInfoList = new();
@@ -89,7 +89,8 @@ public sealed class VLogger : ScriptComponent, IGuiHandler
     {
         // In these modes nothing would ever drain the list.
         if (mLogMode is LogMode.None or LogMode.Console) return;
-        if (!Admits(mLogLevel, type) || mLogInfoList.Count >= MaxKept) return;
+        if (!Admits(mLogLevel, type)) return;
+        if (mLogMode != LogMode.File && mLogInfoList.Count >= MaxKept) return;
         string? stack = type is LogType.Error or LogType.Exception && !string.IsNullOrEmpty(stackTrace) ? stackTrace : null;
         mLogInfoList.Add(new LogInfo(text, stack, type));
     }

@@ -3,7 +3,5 @@ namespace V3D.Client;
 /// <summary>Pooled copies of named template materials.</summary>
 public sealed class MaterialManager : Singleton<MaterialManager>
 {
-    public static MaterialManager GetInstance() => Instance;
-
     public void Clear() { }
 }

@@ -64,15 +64,15 @@ public sealed partial class ScriptManager
     }
 
     /// <summary>
-    /// URLs in order (only while the configuration's "RemoteScriptRawMode" is on), each chunk accepted
+    /// URLs in order (only when config.game turned "RemoteScriptRawMode" on at boot), each chunk accepted
     /// only with a valid signature; then the archives.
     /// </summary>
     public byte[]? RemoteSciptFileLoader(string name)
     {
         string entry = EntryPath(name);
-        if (GameConfig.GetClientConfigBool("RemoteScriptRawMode", false))
+        if (GameConfig.RemoteScriptRawMode)
         {
-            string publicKey = GameConfig.GetClientConfig(ScriptSignature.PublicKeyConfigKey, "");
+            string publicKey = GameConfig.RemoteScriptPublicKey;
             foreach (var baseUrl in mSearchUrlList)
             {
                 string url = baseUrl + entry;

@@ -6,8 +6,6 @@ public sealed class ReplayManager : Singleton<ReplayManager>
     /// <summary>How many times the recording events are subscribed (once per enable of the root component).</summary>
     public int RecordEventSubscriptions { get; private set; }
 
-    public static ReplayManager GetInstance() => Instance;
-
     public void InitRecordEvent() => RecordEventSubscriptions++;
 
     public void Start() { }

@@ -5,8 +5,6 @@ namespace V3D.Client;
 /// <summary>Voice chat over the voice-chat SDK.</summary>
 public sealed class VoiceManager : Singleton<VoiceManager>
 {
-    public static VoiceManager GetInstance() => Instance;
-
     public void Start()
     {
         string data = Application.PersistentDataPath;

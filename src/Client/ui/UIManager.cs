@@ -18,8 +18,6 @@ public sealed class UIManager : Singleton<UIManager>
     private static int s_SizeVersion;
     private static int s_LastWidth = -1, s_LastHeight = -1;
 
-    public static UIManager GetInstance() => Instance;
-
     public SceneObject? UIRoot => mUIRoot;
     public Camera? StageCamera => mStageCamera;
 
@@ -61,6 +59,23 @@ public sealed class UIManager : Singleton<UIManager>
         mScreenSizeVersion = s_SizeVersion;
         ScriptManager.Instance.CallFunction("OnScreenResolutionChange");
     }
+
+    /// <summary>The stage's own audio listener, on the stage camera's object: true adds it once, false destroys it.</summary>
+    public void SetStageAudioListenerEnable(bool val)
+    {
+        if (val)
+        {
+            if (mStageListener == null && mStageCamera != null)
+                mStageListener = mStageCamera.SceneObject.AddComponent<V3D.Engine.Audio.AudioListener>();
+        }
+        else if (mStageListener != null)
+        {
+            EngineObject.Destroy(mStageListener);
+            mStageListener = null;
+        }
+    }
+
+    private V3D.Engine.Audio.AudioListener? mStageListener;
 
     public void Stop()
     {

@@ -26,6 +26,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using StbImageSharp;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 
 namespace V3D.Engine.Assets;
@@ -126,7 +127,7 @@ public static class AssetCodecs
 
     internal sealed record MeshPayload(Vector3[] Vertices, Vector3[]? Normals, Vector2[]? UV, int[] Triangles);
 
-    internal sealed record AudioPayload(byte[] Data, AudioFormat Format, int Channels, int Frequency, long Samples);
+    internal sealed record AudioPayload(float[] Samples, int Channels, int Frequency, AudioFormat Format);
 
     internal sealed record ShaderPayload(string ShaderName, string Source);
 
@@ -467,70 +468,15 @@ public static class AssetCodecs
 
     internal static AudioPayload DecodeAudio(byte[] bytes)
     {
-        var s = bytes.AsSpan();
-        if (s.Length >= 12 && s.StartsWith("RIFF"u8) && s[8..].StartsWith("WAVE"u8)) return DecodeWav(bytes);
-        if (s.StartsWith("OggS"u8)) return DecodeOgg(bytes);
-        throw new InvalidDataException("not a WAV or Ogg Vorbis file");
-    }
-
-    static AudioPayload DecodeWav(byte[] bytes)
-    {
-        var s = bytes.AsSpan();
-        int p = 12, channels = 0, rate = 0, bits = 0, format = 0;
-        long dataSize = -1;
-        while (p + 8 <= s.Length)
+        try
         {
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(s[(p + 4)..]);
-            var id = s.Slice(p, 4);
-            long body = p + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || body + 16 > s.Length) throw new InvalidDataException("WAV format chunk is truncated");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(s[(int)body..]);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(s[((int)body + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(s[((int)body + 4)..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(s[((int)body + 14)..]);
-                if (format == 0xFFFE && size >= 26 && body + 26 <= s.Length)
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(s[((int)body + 24)..]);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                dataSize = Math.Min(size, s.Length - body);
-                break;
-            }
-            long next = body + size + (size & 1);
-            if (next > s.Length) break;
-            p = (int)next;
+            var (samples, channels, rate, format) = AudioDecoder.DecodeSamples(bytes);
+            return new AudioPayload(samples, channels, rate, format);
         }
-        if (channels is < 1 or > 8 || rate is < 1 or > 384000 || dataSize < 0)
-            throw new InvalidDataException("WAV file lacks a valid format or data chunk");
-        if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(format == 3 && bits is 32 or 64))
-            throw new InvalidDataException($"WAV sample format {format}/{bits} bits is not supported");
-        long frames = dataSize / (channels * (bits / 8));
-        return new AudioPayload(bytes, AudioFormat.Wav, channels, rate, frames);
-    }
-
-    static AudioPayload DecodeOgg(byte[] bytes)
-    {
-        var s = bytes.AsSpan();
-        if (s.Length < 28) throw new InvalidDataException("Ogg file is truncated");
-        int segments = s[26];
-        int p = 27 + segments;
-        if (p + 16 > s.Length || s[p] != 1 || !s.Slice(p + 1, 6).SequenceEqual("vorbis"u8))
-            throw new InvalidDataException("Ogg file does not start with a Vorbis stream");
-        int channels = s[p + 11];
-        int rate = BinaryPrimitives.ReadInt32LittleEndian(s[(p + 12)..]);
-        if (channels < 1 || rate < 1) throw new InvalidDataException("Vorbis header is corrupt");
-        long samples = 0;
-        for (int i = s.Length - 27; i >= 0; i--)
+        catch (NotSupportedException e)
         {
-            if (s[i] == (byte)'O' && s.Slice(i, 4).SequenceEqual("OggS"u8))
-            {
-                samples = Math.Max(0, BinaryPrimitives.ReadInt64LittleEndian(s[(i + 6)..]));
-                break;
-            }
+            throw new InvalidDataException(e.Message, e);
         }
-        return new AudioPayload(bytes, AudioFormat.Ogg, channels, rate, samples);
     }
 
     static ShaderPayload DecodeShader(byte[] bytes)
@@ -654,7 +600,7 @@ public static class AssetCodecs
             case byte[] bytes:
                 return new TextAsset(bytes, leaf);
             case AudioPayload a:
-                return new AudioClip(a.Data, a.Format, a.Channels, a.Frequency, a.Samples, leaf);
+                return new AudioClip(a.Samples, a.Channels, a.Frequency, leaf, a.Format);
             case ValueTuple<Vector3[], int[]> nav:
                 return new NavMeshData(nav.Item1, nav.Item2, leaf);
             case ShaderPayload s:

@@ -40,38 +40,6 @@ public sealed class Font : EngineObject
     public byte[] Data { get; }
 }
 
-public enum AudioFormat
-{
-    Wav,
-    Ogg,
-}
-
-/// <summary>A sound file held in memory, with the facts read from its header; the window backend plays it.</summary>
-public sealed class AudioClip : EngineObject
-{
-    public AudioClip(byte[] data, AudioFormat format, int channels, int frequency, long samples, string name = "")
-    {
-        Data = data ?? throw new ArgumentNullException(nameof(data));
-        Format = format;
-        Channels = channels;
-        Frequency = frequency;
-        Samples = samples;
-        Name = name;
-    }
-
-    /// <summary>The encoded file.</summary>
-    public byte[] Data { get; }
-    public AudioFormat Format { get; }
-    public int Channels { get; }
-    public int Frequency { get; }
-
-    /// <summary>Sample frames per channel.</summary>
-    public long Samples { get; }
-
-    /// <summary>Length in seconds.</summary>
-    public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
-}
-
 /// <summary>The walkable surface of a scene: vertices and triangles in world space.</summary>
 public sealed class NavMeshData : EngineObject
 {

@@ -89,8 +89,9 @@ public static class SceneDocument
             int count = 0;
             roots = ReadDocument(doc.RootElement, ref count);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // The reader refuses a text with a lone surrogate escape only when it is read as a string.
             throw new FormatException($"scene is not valid JSON: {e.Message}", e);
         }
 

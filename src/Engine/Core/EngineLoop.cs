@@ -1,8 +1,9 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; Start of newly enabled scripts; Update; routines waiting on a
-/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; the cameras render; end-of-frame routines;
+/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
+/// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
+/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; particles; the cameras render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
 public static class EngineLoop
@@ -25,6 +26,9 @@ public static class EngineLoop
         LayerMask.ResetNames();
         Screen.Reset();
         Time.Reset();
+        Input.Reset();
+        Physics.Reset();
+        PointerEventSystem.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
@@ -39,6 +43,8 @@ public static class EngineLoop
         Rendering.RenderPipeline.Reset();
         Rendering.ParticleSystem.ResetAll();
         Assets.AssetSystem.Reset();
+        WebRequest.Reset();
+        Audio.AudioSystem.Reset();
         InStep = false;
     }
 
@@ -52,6 +58,7 @@ public static class EngineLoop
         World.Reset();
         Routines.Reset();
         Invokes.Reset();
+        WebRequest.Reset();
         EngineLog.DrainPending();
     }
 
@@ -65,7 +72,11 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            Input.BeginFrame();
+            PointerEventSystem.Process();
+            Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
+            WebRequest.Update();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();

@@ -53,6 +53,7 @@ internal sealed class ClientHarness : IDisposable
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
         AoiManager.DestroyInstance();
+        if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();
         AudioManager.DestroyInstance();
         VoiceManager.DestroyInstance();
@@ -63,6 +64,7 @@ internal sealed class ClientHarness : IDisposable
         MaterialManager.DestroyInstance();
         foreach (var key in new[] { "IsPcClient", "LogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
             GameConfig.SetClientConfig(key, "False");
+        GameConfig.ForgetBootSettings();
     }
 
     public void Dispose()

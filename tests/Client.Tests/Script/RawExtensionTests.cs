@@ -69,6 +69,9 @@ public class RawExtensionTests
             n = V3DClient.JsonConverter.ParseJsonToLua(12)
             broken = V3DClient.JsonConverter.ParseJsonToLua('{"a": {"b": 1')
             count = select("#", V3DClient.JsonConverter.ParseJsonToLua('{"a": 1,'))
+            surrogateKey = V3DClient.JsonConverter.ParseJsonToLua('{"\\ud800": 1}')
+            surrogateValue = select("#", V3DClient.JsonConverter.ParseJsonToLua('["a\\udc00"]'))
+            badUtf8 = V3DClient.JsonConverter.ParseJsonToLua('{"a": "\xff\xfe"}')
             ok, err = pcall(V3DClient.JsonConverter.ParseJsonToLua, {})
             """);
         Assert.Equal(1L, f.Global("a1"));
@@ -81,6 +84,9 @@ public class RawExtensionTests
         Assert.Equal(12L, f.Global("n"));
         Assert.Null(f.Global("broken"));
         Assert.Equal(0L, f.Global("count"));
+        Assert.Null(f.Global("surrogateKey"));
+        Assert.Equal(0L, f.Global("surrogateValue"));
+        Assert.Null(f.Global("badUtf8"));
         Assert.Equal(false, f.Global("ok"));
         Assert.Equal(0, f.StackTop);
     }

@@ -16,6 +16,7 @@ public class ScriptSourceTests
         {
             GameConfig.SetClientConfig("RemoteScriptRawMode", remoteOn ? "True" : "False");
             GameConfig.SetClientConfig(ScriptSignature.PublicKeyConfigKey, Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()));
+            GameConfig.ReadBootSettings();
             ScriptManager.ReadTextAsset = (bundle, asset) => _assets.GetValueOrDefault(bundle + "/" + asset);
             F.Host.Start();
             bool done = false;
@@ -58,6 +59,7 @@ public class ScriptSourceTests
         {
             GameConfig.SetClientConfig("RemoteScriptRawMode", "False");
             GameConfig.SetClientConfig(ScriptSignature.PublicKeyConfigKey, "");
+            GameConfig.ReadBootSettings();
             Key.Dispose();
             F.Dispose();
         }
@@ -214,6 +216,7 @@ public class ScriptSourceTests
         Assert.Equal(0, PackCli.Run(["sign", key, s.F.Dir["site"]], TextWriter.Null, TextWriter.Null));
         Assert.True(File.Exists(s.F.Dir["site/ui/main.lua.sig"]));
         GameConfig.SetClientConfig(ScriptSignature.PublicKeyConfigKey, publicKey);
+        GameConfig.ReadBootSettings();
         s.F.Host.AddSearchUrl("file://" + s.F.Dir["site"] + "/");
         s.F.Host.SetScriptLoadMode(ScriptModeType.RemoteRawMode);
         Assert.Equal("signed app", s.Load("app"));
@@ -227,6 +230,25 @@ public class ScriptSourceTests
         using var s = new Sources();
         s.Url("u", true, ("m.lua", "ran = true return 'm'"));
         GameConfig.SetClientConfig(ScriptSignature.PublicKeyConfigKey, "");
+        GameConfig.ReadBootSettings();
+        s.F.Host.SetScriptLoadMode(ScriptModeType.RemoteRawMode);
+        Assert.Equal("Can't find m", s.Load("m"));
+        Assert.Null(s.F.Global("ran"));
+    }
+
+    [Fact]
+    public void ScriptsCannotSwitchOnUrlLoadingWithAKeyOfTheirOwn()
+    {
+        using var s = new Sources(remoteOn: false);
+        using var theirs = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        s.Url("u", false, ("m.lua", "ran = true return 'm'"));
+        s.F.Dir.Write(Path.Combine("u", "m.lua.sig"), ScriptSignature.Sign(theirs, "m.lua", File.ReadAllBytes(s.F.Dir[Path.Combine("u", "m.lua")])));
+        s.F.Host.DoString($$"""
+            V3DClient.GameConfig.SetClientConfig("RemoteScriptRawMode", "True")
+            V3DClient.GameConfig.SetClientConfig("RemoteScriptPublicKey", "{{Convert.ToBase64String(theirs.ExportSubjectPublicKeyInfo())}}")
+            V3DClient.GameConfig.Init()
+            """);
+        Assert.Equal("True", GameConfig.GetClientConfig("RemoteScriptRawMode", ""));
         s.F.Host.SetScriptLoadMode(ScriptModeType.RemoteRawMode);
         Assert.Equal("Can't find m", s.Load("m"));
         Assert.Null(s.F.Global("ran"));

@@ -75,6 +75,24 @@ public class VLoggerTests
     }
 
     [Fact]
+    public void FileModeWritesEveryLineOfABurst()
+    {
+        using var f = new ScriptFixture();
+        try
+        {
+            string file = AssetConfig.PersistentDataPath + VLogger.LogFileName;
+            Directory.CreateDirectory(AssetConfig.PersistentDataPath);
+            Logger(3, 1);
+            for (int i = 0; i < 300; i++) EngineLog.Log("line " + i);
+            f.Frame();
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(300, lines.Length);
+            Assert.Equal("line 299", lines[^1]);
+        }
+        finally { ResetConfig(); }
+    }
+
+    [Fact]
     public void ScreenModeShowsThreeLabelsAndAClearButton()
     {
         using var f = new ScriptFixture();

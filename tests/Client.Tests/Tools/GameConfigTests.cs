@@ -97,6 +97,19 @@ public class GameConfigTests
     }
 
     [Fact]
+    public void ALoneSurrogateInTheFileIsLoggedAndBootGoesOn()
+    {
+        using var dir = new TempDir();
+        var path = dir["config.game"];
+        File.WriteAllBytes(path, Encipher("{\"sur.Before\": \"b\", \"sur.AppDate\": \"2026\\ud800\"}"));
+        using var log = new LogCapture();
+        GameConfig.Init(path);
+        Assert.Equal("b", GameConfig.GetClientConfig("sur.Before", ""));
+        Assert.Equal("d", GameConfig.GetClientConfig("sur.AppDate", "d"));
+        Assert.Contains(log.Errors, e => e.Contains("does not decipher to valid JSON"));
+    }
+
+    [Fact]
     public void AMissingFileLeavesDefaults()
     {
         using var dir = new TempDir();

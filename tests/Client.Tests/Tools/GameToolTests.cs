@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using V3D.Native;
@@ -62,6 +63,25 @@ public class GameToolTests
     [InlineData(null, null, 0)]
     public void CampareStringOrdersLikeCultureText(string? a, string? b, int sign) =>
         Assert.Equal(sign, Math.Sign(GameTool.CampareString(a, b)));
+
+    [Theory]
+    [InlineData("en-US", "user_id", "user-id", -1)]
+    [InlineData("en-US", "resume", "résumé", -1)]
+    [InlineData("en-US", "résumé", "resumes", -1)]
+    [InlineData("de-DE", "ä", "b", -1)]
+    [InlineData("sv-SE", "ä", "z", 1)]
+    [InlineData("sv-SE", "Ä", "a", 1)]
+    public void CampareStringFollowsTheCurrentCulture(string culture, string a, string b, int sign)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            Assert.Equal(sign, Math.Sign(GameTool.CampareString(a, b)));
+            Assert.Equal(-sign, Math.Sign(GameTool.CampareString(b, a)));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
 
     [Fact]
     public void CrcTableIsTheMsbFirstTable()

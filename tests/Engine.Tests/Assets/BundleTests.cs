@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using V3D.Engine.Assets;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 
 namespace V3D.Engine.Tests.Assets;
@@ -92,7 +93,8 @@ public class BundleTests : AssetTestBase
         Assert.Equal(FakeFont(), Assert.IsType<Font>(LoadAsync(b, "ui_font")).Data);
         Assert.Equal("hello bundle", Assert.IsType<TextAsset>(LoadAsync(b, "notes")).Text);
         var clip = Assert.IsType<AudioClip>(LoadAsync(b, "beep"));
-        Assert.Equal((AudioFormat.Wav, 1, 22050, 11025L), (clip.Format, clip.Channels, clip.Frequency, clip.Samples));
+        Assert.Equal((AudioFormat.Wav, 1, 22050, 11025), (clip.Format, clip.Channels, clip.Frequency, clip.Samples));
+        Assert.Equal(37 / 32768f, clip.Pcm[1]);
         Assert.Equal(0.5f, clip.Length);
         var nav = Assert.IsType<NavMeshData>(LoadAsync(b, "walk"));
         Assert.Equal(new Vector3(4, 0, 0), nav.Vertices[1]);
