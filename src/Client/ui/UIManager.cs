@@ -29,6 +29,9 @@ public sealed class UIManager : Singleton<UIManager>
 
     static UIManager() => UIRootName = "_UIRoot";
 
+    /// <summary>Depth of the "_ExtraCamera": drawn first, so its black clear stays behind the scene.</summary>
+    public const float ExtraCameraDepth = -1000f;
+
     public UIManager()
     {
         ResolutionX = 720;
@@ -60,7 +63,8 @@ public sealed class UIManager : Singleton<UIManager>
         mExtraCamObj = new SceneObject("_ExtraCamera");
         var cam = mExtraCamObj.AddComponent<Camera>();
         cam.CullingMask = 0;
-        cam.Depth = 0;
+        // It only clears behind everything else: below the scene cameras, which default to depth 0 here.
+        cam.Depth = ExtraCameraDepth;
         cam.Orthographic = false;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0, 0, 0, 1);
