@@ -27,6 +27,22 @@ public sealed class SignatureAndPackTests : IDisposable
     }
 
     [Fact]
+    public void A_key_with_a_changed_curve_is_refused_like_no_key()
+    {
+        using var key = DownloadSignature.CreateKey();
+        var spki = key.ExportSubjectPublicKeyInfo();
+        // The named curve's identifier (1.2.840.10045.3.1.7) ends at byte 22: name another curve.
+        Assert.Equal(0x07, spki[22]);
+        spki[22] = 0x09;
+        string bad = Convert.ToBase64String(spki);
+        var content = "return 42"u8.ToArray();
+        var path = _f.Dir.Write("x.lua", "return 42");
+        File.WriteAllBytes(path + DownloadSignature.Extension, DownloadSignature.Sign(key, "demo/x.lua", content));
+        Assert.StartsWith("client key AssetPublicKey", AssetSignature.Check("demo/x.lua", path, bad));
+        Assert.False(ScriptSignature.Verify("demo/x.lua", content, DownloadSignature.Sign(key, "demo/x.lua", content), bad));
+    }
+
+    [Fact]
     public void The_packer_writes_keys_signed_bundles_and_both_file_lists()
     {
         var output = new StringWriter();

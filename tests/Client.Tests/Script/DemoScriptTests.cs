@@ -86,8 +86,9 @@ public class DemoScriptTests
         Assert.Contains("deliberate demo error (key E)\nstack traceback:", error);
         Assert.Contains(d.Lines, l => l.StartsWith("demo: __G__TRACKBACK__ got: app:") && l.EndsWith("deliberate demo error (key E)"));
         Assert.Contains("demo: Update frame 100", d.Lines);
-        var label = Assert.Single(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Label);
-        Assert.Equal(Color.Red, label.Color);
+        // the demo's list shows warnings too (yellow); the error is the one red label
+        var label = Assert.Single(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Label && c.Color == Color.Red);
+        Assert.StartsWith("app:", label.Text);
         Assert.Contains(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Button && c.Text == "clear");
     }
 
