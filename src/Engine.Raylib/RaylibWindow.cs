@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
 
     readonly SceneRenderer _renderer;
     readonly ScreenLayerRenderer _screenLayers;
+    readonly RaylibAudio? _audio = RaylibAudio.TryOpen();
     readonly string? _screenshotPath;
     Image _lastFrame;
     bool _hasLastFrame;
@@ -147,6 +148,7 @@ public sealed class RaylibWindow : IDisposable
         }
         _screenLayers.Dispose();
         _renderer.Dispose();
+        _audio?.Dispose();
         RL.CloseWindow();
         _open = false;
     }

@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Audio;
+using V3D.Tween;
 
 namespace V3D.Client;
 
@@ -82,7 +83,6 @@ public sealed class AudioManager : Singleton<AudioManager>
     private readonly List<int> mStopList = new();
     private float mAudioUpdateTime;
     private SceneObject? mRootObj;
-    private AudioFader? mFader;
     private readonly AssetCacheManager.RequestCallBack mOnLoadFinish;
 
     public AudioManager() => mOnLoadFinish = OnLoadAsssetFinish;
@@ -103,7 +103,6 @@ public sealed class AudioManager : Singleton<AudioManager>
             var appRoot = SceneObject.Find("_AppRoot");
             if (appRoot != null)
                 mRootObj.Transform.SetParent(appRoot.Transform, false);
-            mFader = mRootObj.AddComponent<AudioFader>();
         }
         if (mAudioSourceList == null)
         {
@@ -146,13 +145,14 @@ public sealed class AudioManager : Singleton<AudioManager>
         mCacheAudioIDMap.Clear();
         if (mAudioSourceList != null)
         {
+            // A fade from before the stop must never end a sound of the next start (ids begin again at 1).
             foreach (var src in mAudioSourceList)
+            {
+                KillFade(src.audioSource);
                 EngineObject.Destroy(src.gameObj);
+            }
             mAudioSourceList = null;
         }
-        // The fader goes with the root: a fade from before the stop never ends a sound of the next start.
-        mFader?.Clear();
-        mFader = null;
         if (mRootObj != null)
             EngineObject.Destroy(mRootObj);
         mRootObj = null;
@@ -237,7 +237,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         var src = GetAudioSourceItem(item.sourceID);
         if (src != null)
         {
-            mFader?.Cancel(src.audioSource);
+            // A fade still running would carry on into the source's next sound.
+            KillFade(src.audioSource);
             src.audioSource.Stop();
             src.audioSource.Clip = null;
             src.audioID = -1;
@@ -260,12 +261,20 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (item == null)
             return;
         var src = GetAudioSourceItem(item.sourceID);
-        if (src == null || mFader == null)
+        if (src == null)
         {
             StopAudio(audioID);
             return;
         }
-        mFader.FadeOut(src.audioSource, fadeTime, audioID);
+        var s = src.audioSource;
+        KillFade(s);
+        Tweens.To(() => s.Volume, v => s.Volume = v, 0f, fadeTime).SetTarget(s).OnComplete(() => OnFadeOutComplete(audioID));
+    }
+
+    private static void KillFade(AudioSource s)
+    {
+        if (Tweens.IsTweening(s))
+            Tweens.Kill(s);
     }
 
     /// <summary>The fade's end: stops the sound whose id it holds, if it is still there.</summary>
@@ -346,60 +355,4 @@ public sealed class AudioManager : Singleton<AudioManager>
     public AudioItem CreateAudioItem() => mAudioItemPool.Count > 0 ? mAudioItemPool.Pop() : new AudioItem();
 
     internal int FreeSourceCount => mFreeAudioSourceList.Count;
-}
-
-/// <summary>Volume fades of the manager's sources, in scaled time with an ease-out; they die with "AudioMgr".</summary>
-internal sealed class AudioFader : ScriptComponent
-{
-    private sealed class Fade
-    {
-        public AudioSource source = null!;
-        public float from, duration, elapsed;
-        public int audioID;
-    }
-
-    private readonly List<Fade> mFades = new();
-    private readonly Stack<Fade> mIdle = new();
-
-    public void FadeOut(AudioSource source, float duration, int audioID)
-    {
-        Cancel(source);
-        var f = mIdle.Count > 0 ? mIdle.Pop() : new Fade();
-        f.source = source;
-        f.from = source.Volume;
-        f.duration = duration;
-        f.elapsed = 0f;
-        f.audioID = audioID;
-        mFades.Add(f);
-    }
-
-    /// <summary>Ends the fade of a source without its completion (the sound stopped by other means).</summary>
-    public void Cancel(AudioSource source)
-    {
-        for (int i = mFades.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(mFades[i].source, source)) continue;
-            mIdle.Push(mFades[i]);
-            mFades.RemoveAt(i);
-        }
-    }
-
-    public void Clear() => mFades.Clear();
-
-    protected override void Update()
-    {
-        for (int i = 0; i < mFades.Count; i++)
-        {
-            var f = mFades[i];
-            f.elapsed += Time.DeltaTime;
-            float t = Math.Min(1f, f.elapsed / f.duration);
-            f.source.Volume = f.from * (1f - t * (2f - t));
-            if (t < 1f) continue;
-            mFades.RemoveAt(i);
-            mIdle.Push(f);
-            // Stopping cancels no other fade than this source's, already gone from the list.
-            AudioManager.Instance.OnFadeOutComplete(f.audioID);
-            i--;
-        }
-    }
 }
