@@ -4,7 +4,9 @@
 -- Press E for a deliberate script error: it reaches the error log, the on-screen list and
 -- __G__TRACKBACK__ below, and the frames go on.
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
+-- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 local scene = require("demo.scene")
+local web = require("demo.web")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -51,6 +53,7 @@ end
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+  web.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -92,6 +95,7 @@ function app.Update()
     print("demo: props released; asking again (cached for " .. CACHE_TIME .. " s)")
     requestArch()
   end
+  web.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

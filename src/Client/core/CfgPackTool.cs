@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using V3D.Lua;
 using V3D.Native;
 
@@ -75,27 +76,31 @@ public sealed class CfgPackTool
         var state = ScriptManager.Instance.GetLuaState() ?? throw new InvalidOperationException("CfgPackTool: no Lua state");
         var path = (filePath ?? AssetConfig.PersistentDataPath) + cfgName + FileExtension;
         _luaTable = null;
-        var file = new FileInfo(path);
-        if (!file.Exists)
-            return _luaTable = Failure(state, "找不到对应配置的二进制文件：" + cfgName);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
-        var full = Path.GetFullPath(path);
-        long length = stream.Length;
-        if (!Indexes.TryGetValue(full, out var index) || index.Length != length || index.Modified != file.LastWriteTimeUtc)
+        SafeFileHandle file;
+        try
         {
-            index = ReadIndex(stream, path);
-            Indexes[full] = index with { Modified = file.LastWriteTimeUtc };
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
         }
-        dicCfg[cfgName] = index.Entries;
-        if (!index.Entries.TryGetValue(key, out var place))
-            return _luaTable = Failure(state, string.Format(CultureInfo.InvariantCulture, "在配置表{0}中找不到ID = {1}对应的配置 ###", cfgName, key));
-        var text = ReadRecord(stream, index, place, path, key);
-        return _luaTable = Run(state, text, path, key);
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return _luaTable = Failure(state, "找不到对应配置的二进制文件：" + cfgName);
+        }
+        using (file)
+        {
+            long length = RandomAccess.GetLength(file);
+            var modified = File.GetLastWriteTimeUtc(file);
+            if (!Indexes.TryGetValue(path, out var index) || index.Length != length || index.Modified != modified)
+                Indexes[path] = index = ReadIndex(file, length, modified, path);
+            dicCfg[cfgName] = index.Entries;
+            if (!index.Entries.TryGetValue(key, out var place))
+                return _luaTable = Failure(state, string.Format(CultureInfo.InvariantCulture, "在配置表{0}中找不到ID = {1}对应的配置 ###", cfgName, key));
+            var text = ReadRecord(file, index, place, path, key);
+            return _luaTable = Run(state, text, path, key);
+        }
     }
 
-    static CachedIndex ReadIndex(FileStream stream, string path)
+    static CachedIndex ReadIndex(SafeFileHandle stream, long size, DateTime modified, string path)
     {
-        long size = stream.Length;
         if (size < 8) throw Damaged(path, "shorter than its trailer");
         Span<byte> trailer = stackalloc byte[8];
         ReadAt(stream, size - 8, trailer, path);
@@ -105,7 +110,7 @@ public sealed class CfgPackTool
             throw Damaged(path, $"index at {offset} of {length} bytes lies outside the file");
         var bytes = new byte[length];
         ReadAt(stream, offset, bytes, path);
-        return new CachedIndex(size, default, offset, DecodeIndex(bytes, path));
+        return new CachedIndex(size, modified, offset, DecodeIndex(bytes, path));
     }
 
     /// <summary>Decodes an index dictionary; every count and length is checked against the bytes.</summary>
@@ -127,7 +132,7 @@ public sealed class CfgPackTool
         return entries;
     }
 
-    static byte[] ReadRecord(FileStream stream, CachedIndex index, string place, string path, int key)
+    static byte[] ReadRecord(SafeFileHandle stream, CachedIndex index, string place, string path, int key)
     {
         int bar = place.IndexOf('|');
         if (bar <= 0 || !long.TryParse(place.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out long offset)
@@ -212,16 +217,14 @@ public sealed class CfgPackTool
         return run, failure
         """;
 
-    static void ReadAt(FileStream stream, long offset, Span<byte> into, string path)
+    static void ReadAt(SafeFileHandle file, long offset, Span<byte> into, string path)
     {
-        stream.Position = offset;
-        try
+        while (into.Length > 0)
         {
-            stream.ReadExactly(into);
-        }
-        catch (EndOfStreamException e)
-        {
-            throw new InvalidDataException($"CfgPackTool: {path} ended early: {e.Message}", e);
+            int n = RandomAccess.Read(file, into, offset);
+            if (n <= 0) throw new InvalidDataException($"CfgPackTool: {path} ended early");
+            into = into[n..];
+            offset += n;
         }
     }
 

@@ -235,7 +235,9 @@ public sealed class WebRequest : IDisposable
     void Finish(long status, string? reason, byte[]? body, string? networkError, bool removeFromFlight)
     {
         if (removeFromFlight) InFlight.Remove(this);
-        CancelTransfer();
+        // The transfer has ended (or was cancelled before this call): nothing is left to cancel.
+        _cancel?.Dispose();
+        _cancel = null;
         StatusCode = status;
         if (networkError != null)
         {
@@ -272,6 +274,7 @@ public sealed class WebRequest : IDisposable
             if (now < r._deadline) continue;
             if (Interlocked.CompareExchange(ref r._state, Closed, Sending) != Sending) continue;
             InFlight.RemoveAt(i);
+            r.CancelTransfer();
             int seconds = r.Timeout > 0 ? r.Timeout : DefaultTimeoutSeconds;
             r.Finish(0, null, null, "request timed out after " + seconds.ToString(CultureInfo.InvariantCulture) + " s", false);
         }
