@@ -58,7 +58,8 @@ public sealed class WebRequest : IDisposable
     WebRequest(string url, string method, byte[]? body, string? contentType)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // The path and query go out as given: no dot segments removed, no escapes changed.
+        if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri) || !uri.IsAbsoluteUri)
             throw new ArgumentException("WebRequest: not an absolute URL: " + url, nameof(url));
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("WebRequest: only http and https URLs are supported: " + url, nameof(url));
