@@ -15,7 +15,8 @@ namespace V3D.Bench;
 /// success callback starts the next request), the frame loop stepped as fast as it goes. Prints both
 /// rates, their ratio and the main-thread time per completion: the wall and the thread-CPU time of the
 /// frames in which a request completed, divided by the completions (each completion's callback also
-/// starts the next request). Run: dotnet run -c Release --project bench/Bench -- http
+/// starts the next request); then the same through HttpRequest's client-code form without Lua, to show
+/// the Lua side's share. Run: dotnet run -c Release --project bench/Bench -- http
 /// </summary>
 public static class HttpFigures
 {
@@ -39,6 +40,7 @@ public static class HttpFigures
             // One warm-up round each, then three measured rounds.
             Bare(url, 500);
             Scripted(url, 500, out _, out _);
+            Direct(url, 500, out _);
             for (int round = 1; round <= 3; round++)
             {
                 double bare = Bare(url, Requests);
@@ -46,6 +48,10 @@ public static class HttpFigures
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "round {0}: bare HttpClient {1:F0} req/s, HttpRequest {2:F0} req/s ({3:F0}% of bare), main thread per completion {4:F2} us wall, {5:F2} us CPU",
                     round, bare, scripted, 100 * scripted / bare, mainUs, mainCpuUs));
+                double direct = Direct(url, Requests, out double directCpuUs);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "         HttpRequest from client code (no Lua) {0:F0} req/s ({1:F0}% of bare), main thread per completion {2:F2} us CPU",
+                    direct, 100 * direct / bare, directCpuUs));
             }
         }
         finally
@@ -84,6 +90,34 @@ public static class HttpFigures
     {
         const int ThreadCpuClock = 3;
         return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+    }
+
+    // The same requests from client code: the delegate forms, without Lua.
+    static double Direct(string url, int count, out double mainCpuUsPerCompletion)
+    {
+        int started = 0, done = 0, failed = 0;
+        void Issue()
+        {
+            if (started >= count) return;
+            started++;
+            HttpRequest.CreateGetRequest(url, b => { done++; if (b.Length != 1024) failed++; Issue(); }, e => { done++; failed++; Issue(); });
+        }
+        for (int i = 0; i < InFlight; i++) Issue();
+        long busyCpuNs = 0;
+        int lastDone = 0;
+        var sw = Stopwatch.StartNew();
+        while (lastDone < count)
+        {
+            long c0 = ThreadCpuNs();
+            EngineLoop.Step();
+            long c1 = ThreadCpuNs();
+            if (done != lastDone) busyCpuNs += c1 - c0;
+            lastDone = done;
+        }
+        double rate = count / sw.Elapsed.TotalSeconds;
+        if (failed != 0) throw new InvalidOperationException(failed + " requests failed");
+        mainCpuUsPerCompletion = busyCpuNs / 1e3 / count;
+        return rate;
     }
 
     static double Scripted(string url, int count, out double mainUsPerCompletion, out double mainCpuUsPerCompletion)
