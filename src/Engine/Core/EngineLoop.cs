@@ -3,7 +3,7 @@ namespace V3D.Engine;
 /// <summary>
 /// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
 /// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
-/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
+/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; particles; the cameras render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
 public static class EngineLoop
@@ -35,6 +35,13 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
+        Rendering.RenderSettings.Reset();
+        Rendering.LightmapSettings.Reset();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.Graphics.Reset();
+        Rendering.RenderStats.Reset();
+        Rendering.RenderPipeline.Reset();
+        Rendering.ParticleSystem.ResetAll();
         Assets.AssetSystem.Reset();
         WebRequest.Reset();
         Audio.AudioSystem.Reset();
@@ -75,12 +82,15 @@ public static class EngineLoop
             Routines.RunFramePhase();
             Invokes.Run();
             World.LateUpdateList.RunLateUpdate();
+            Rendering.ParticleSystem.TickAll(Time.DeltaTime);
             var render = Render;
-            if (render is not null)
+            try
             {
-                try { render(); }
-                catch (Exception e) { EngineLog.LogException(e); }
+                // The window backend renders the cameras inside its own frame; without one they render here.
+                if (render is not null) render();
+                else Rendering.RenderPipeline.RenderFrame();
             }
+            catch (Exception e) { EngineLog.LogException(e); }
             Routines.RunEndOfFramePhase();
             World.ProcessDestroys();
         }
