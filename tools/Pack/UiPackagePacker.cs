@@ -12,6 +12,8 @@ namespace V3D.Pack;
 /// <code>
 ///   SRC/package.json        { "name": "menu", "id": "optional, 8 characters" }
 ///   SRC/images/NAME.png     an image item NAME; SRC/images/NAME.json may add { "scale9": [x, y, w, h], "scaleByTile": true }
+///   SRC/images/NAME.json    without a PNG: a drawn image { "size": [w, h], "fill": "#rrggbbaa", "border": "#rrggbbaa",
+///                           "borderWidth": 2, "radius": 8 } (a rounded rectangle with an outline)
 ///   SRC/components/NAME.json a component item NAME: { "size": [w, h], "extension": "button", "children": [...], ... }
 /// </code>
 /// The images are packed into atlases of at most 2048 x 2048 pixels. The output folder receives the
@@ -53,6 +55,15 @@ public static class UiPackagePacker
             }
 
         var components = new List<(string Name, JsonObject Layout)>();
+        if (Directory.Exists(imageDir))
+            foreach (var file in Directory.GetFiles(imageDir, "*.json").Order(StringComparer.Ordinal))
+            {
+                if (File.Exists(Path.ChangeExtension(file, ".png"))) continue;
+                var spec = ReadObject(file);
+                var (w, h, rgba) = Draw(file, spec);
+                images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba, spec));
+            }
+
         var compDir = Path.Combine(srcDir, "components");
         if (Directory.Exists(compDir))
             foreach (var file in Directory.GetFiles(compDir, "*.json").Order(StringComparer.Ordinal))
@@ -143,6 +154,47 @@ public static class UiPackagePacker
             PackFiles.WriteAtomically(Path.Combine(outDir, "bundle.json"), Encoding.UTF8.GetBytes(manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         }
         return new Result(name, images.Count, components.Count, atlasHeights.Count);
+    }
+
+    /// <summary>A rounded rectangle: fill inside, border of borderWidth pixels, corners of the given radius (coverage-smoothed).</summary>
+    static (int W, int H, byte[] Rgba) Draw(string file, JsonObject spec)
+    {
+        if (spec["size"] is not JsonArray size || size.Count < 2) throw new PackException($"{file}: a drawn image needs \"size\": [w, h]");
+        int w = size[0]!.GetValue<int>(), h = size[1]!.GetValue<int>();
+        if (w <= 0 || h <= 0 || w > AtlasSize - 2 * Padding || h > AtlasSize - 2 * Padding) throw new PackException($"{file}: size {w}x{h} out of range");
+        var fill = Colour(file, spec["fill"], [255, 255, 255, 255]);
+        var border = Colour(file, spec["border"], fill);
+        float bw = spec["borderWidth"]?.GetValue<float>() ?? 0f;
+        float radius = Math.Clamp(spec["radius"]?.GetValue<float>() ?? 0f, 0f, Math.Min(w, h) / 2f);
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // Distance inside the rounded rectangle's edge (negative outside).
+                float cx = Math.Clamp(px, radius, w - radius), cy = Math.Clamp(py, radius, h - radius);
+                float edge = radius > 0 && (px < radius || px > w - radius) && (py < radius || py > h - radius)
+                    ? radius - MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy))
+                    : Math.Min(Math.Min(px, w - px), Math.Min(py, h - py));
+                float cover = Math.Clamp(edge + 0.5f, 0f, 1f);
+                var c = edge < bw ? border : fill;
+                int o = (y * w + x) * 4;
+                rgba[o] = c[0]; rgba[o + 1] = c[1]; rgba[o + 2] = c[2];
+                rgba[o + 3] = (byte)(c[3] * cover);
+            }
+        return (w, h, rgba);
+    }
+
+    static byte[] Colour(string file, JsonNode? node, byte[] fallback)
+    {
+        if (node == null) return fallback;
+        var s = node.GetValue<string>();
+        if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var v))
+        {
+            if (s.Length == 7) v = (v << 8) | 0xFF;
+            return [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+        }
+        throw new PackException($"{file}: \"{s}\" is not a colour (#rrggbb or #rrggbbaa)");
     }
 
     static void CheckChildren(string component, JsonObject layout, HashSet<string> names)
