@@ -9,6 +9,9 @@ local DESC_BUNDLE = "demo/ui/desc.ab"
 local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
 local ROW = 84
+-- The menu stands at the left, scaled down, so the scene stays in view.
+local SCALE = 0.7
+local LEFT = 16
 
 local cache = V3DClient.AssetCacheManager.GetInstance()
 local ui = V3DClient.UIManager.GetInstance()
@@ -33,6 +36,8 @@ local function build()
     return
   end
   view = widget
+  view:SetScale(SCALE, SCALE)
+  view:SetPositionX(LEFT)
   local list = view:GetChild("list")
   for i, e in ipairs(entries) do
     local b = ui:CreateObject("menu", "MenuButton")
