@@ -26,6 +26,14 @@ pack=tools/Pack/bin/$cfg/net10.0/v3dpack.dll
 dotnet build tools/Pack/Pack.csproj -c "$cfg" -nologo -v q > /dev/null
 v3dpack() { dotnet "$pack" "$@"; }
 
+# The item table goes to the writable data folder, where the config-table loader looks by default;
+# the message of the day to the resource server's folder (both modes).
+write_web_content() {
+  v3dpack cfgtable samples/demo/tables/items.json "$out/Persistent/items.byte"
+  mkdir -p "$out/server"
+  cp samples/demo/web/motd.txt "$out/server/motd.txt"
+}
+
 # app.lua builds the scene; a start scene left by an older build would be drawn under it.
 rm -rf "$out/StreamingAssets/scenes"
 mkdir -p "$out/StreamingAssets" "$out/Persistent"
@@ -44,6 +52,7 @@ if [ "$mode" = raw ]; then
     mkdir -p "$folder"
     find "$(dirname "$manifest")" -maxdepth 1 -type f ! -name bundle.json -exec cp {} "$folder/" \;
   done
+  write_web_content
   exit 0
 fi
 
@@ -74,13 +83,15 @@ cat > "$config" <<JSON
 {
   "LogEnable": true,
   "LogMode": 2,
-  "LogLevel": 3,
+  "LogLevel": 2,
   "ResRawMode": false,
   "ScriptRawMode": false,
   "UpdateResEnable": true,
   "AppDate": "20260101",
   "AssetPublicKey": "$public_key",
-  "RemoteScriptPublicKey": "$public_key"
+  "RemoteScriptPublicKey": "$public_key",
+  "MotdUrl": "http://127.0.0.1:8780/motd.txt"
 }
 JSON
 v3dpack config-encode "$config" "$out/StreamingAssets/config.game"
+write_web_content

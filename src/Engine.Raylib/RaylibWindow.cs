@@ -12,6 +12,8 @@ public sealed class RaylibWindow : IDisposable
     static bool _open;
 
     readonly SceneRenderer _renderer;
+    readonly ScreenLayerRenderer _screenLayers;
+    readonly RaylibAudio? _audio = RaylibAudio.TryOpen();
     readonly string? _screenshotPath;
     Image _lastFrame;
     bool _hasLastFrame;
@@ -23,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
     {
         _screenshotPath = screenshotPath;
         _renderer = new SceneRenderer();
+        _screenLayers = new ScreenLayerRenderer(_renderer.Cache.Texture);
         EngineLoop.Render += Draw;
     }
 
@@ -95,6 +98,7 @@ public sealed class RaylibWindow : IDisposable
     {
         RL.BeginDrawing();
         _renderer.Render(RL.GetRenderWidth(), RL.GetRenderHeight());
+        _screenLayers.Draw();
         GuiRenderer.Draw();
         if (_screenshotPath != null)
         {
@@ -142,7 +146,9 @@ public sealed class RaylibWindow : IDisposable
             RL.UnloadImage(_lastFrame);
             _hasLastFrame = false;
         }
+        _screenLayers.Dispose();
         _renderer.Dispose();
+        _audio?.Dispose();
         RL.CloseWindow();
         _open = false;
     }

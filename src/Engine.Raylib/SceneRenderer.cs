@@ -1,58 +1,125 @@
 using Raylib_cs;
 using Camera = V3D.Engine.Rendering.Camera;
 using Material = V3D.Engine.Rendering.Material;
-using Texture2D = V3D.Engine.Rendering.Texture2D;
+using Mesh = V3D.Engine.Rendering.Mesh;
+using RenderTexture = V3D.Engine.Rendering.RenderTexture;
+using BlendMode = V3D.Engine.Rendering.BlendMode;
 using Color = V3D.Engine.Color;
 using V3D.Engine.Rendering;
+using Shader = V3D.Engine.Rendering.Shader;
+using RL = Raylib_cs.Raylib;
 
 namespace V3D.Engine.Raylib;
 
-/// <summary>Draws every enabled camera of the engine, in depth order, into the current framebuffer.</summary>
-sealed class SceneRenderer : IDisposable
+/// <summary>
+/// The window's render device: draws each camera's sorted draw list into the screen or a render texture, one
+/// instanced call per batch, with the render state of each shader pass; blits and reads pixels back.
+/// </summary>
+sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
 {
-    const float Ambient = 0.35f;
-    const int CullFront = 0, CullBack = 1;
+    const int GlCullFront = 0, GlCullBack = 1;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006, GlFloat = 0x1406;
+    const int SpareUnit = 15;
+    const int InstanceStride = GpuCache.InstanceFloats * sizeof(float);
 
-    readonly LitShader _shader = new();
     readonly GpuCache _cache = new();
-    readonly List<MeshRenderer> _renderers = new();
-    readonly List<Camera> _cameras = new();
+    readonly Mesh _quad, _cube;
+    uint _instanceBuffer, _identityBuffer;
+    int _instanceCapacity;
+    float[] _staging = new float[GpuCache.InstanceFloats * 256];
+    int _screenW, _screenH;
+    int _cameraSerial;
 
     internal GpuCache Cache => _cache;
 
+    public SceneRenderer()
+    {
+        _quad = new Mesh { Name = "Blit Quad" };
+        _quad.Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)];
+        _quad.UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        _quad.Triangles = [0, 1, 2, 0, 2, 3];
+        _cube = Mesh.GetBuiltin(PrimitiveType.Cube);
+        GrowInstances(1024);
+        var identity = stackalloc float[GpuCache.InstanceFloats];
+        WriteInstance(identity, Matrix4x4.Identity, new Vector4(1, 1, 0, 0));
+        _identityBuffer = Rlgl.LoadVertexBuffer(identity, InstanceStride, false);
+        _screenW = RL.GetRenderWidth();
+        _screenH = RL.GetRenderHeight();
+        RenderPipeline.Device = this;
+    }
+
+    void GrowInstances(int count)
+    {
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceCapacity = count;
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, count * InstanceStride, true);
+    }
+
+    static void WriteInstance(float* d, in Matrix4x4 m, Vector4 st)
+    {
+        // Columns of the model matrix, as GL reads a mat4 attribute.
+        d[0] = m.m00; d[1] = m.m10; d[2] = m.m20; d[3] = m.m30;
+        d[4] = m.m01; d[5] = m.m11; d[6] = m.m21; d[7] = m.m31;
+        d[8] = m.m02; d[9] = m.m12; d[10] = m.m22; d[11] = m.m32;
+        d[12] = m.m03; d[13] = m.m13; d[14] = m.m23; d[15] = m.m33;
+        d[16] = st.x; d[17] = st.y; d[18] = st.z; d[19] = st.w;
+    }
+
+    /// <summary>Draws the frame's cameras into the current framebuffer of the given size.</summary>
     public void Render(int width, int height)
     {
+        _screenW = width;
+        _screenH = height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
 
-        _renderers.Clear();
-        foreach (var r in Renderer.ActiveRenderers)
-            if (r is MeshRenderer m && m.IsVisible) _renderers.Add(m);
-        var light = FindLight();
+        RenderPipeline.Device = this;
+        RenderPipeline.RenderFrame();
 
-        Camera.GetAllCameras(_cameras);
-        foreach (var camera in _cameras)
-            DrawCamera(camera, width, height, light);
-
+        Rlgl.DisableFramebuffer();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlCullBack);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         _cache.EndFrame();
+        if (RenderStats.ShowOverlay) DrawOverlay();
     }
 
-    static Light? FindLight()
+    static void DrawOverlay()
     {
-        foreach (var l in Light.ActiveLights)
-            if (l.Type == LightType.Directional) return l;
-        return null;
+        string text = $"draw calls {RenderStats.DrawCalls}  instanced {RenderStats.InstancedDraws}  objects {RenderStats.ObjectsDrawn}  programs {RenderStats.ProgramsCompiled}";
+        RL.DrawRectangle(4, 4, RL.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(text, 10, 8, 16, new Raylib_cs.Color(255, 255, 160, 255));
+        Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawCamera(Camera camera, int width, int height, Light? light)
+    void BindTarget(RenderTexture? target, out int w, out int h)
     {
-        // Viewport in pixels, origin bottom-left as in GL.
+        if (target is null)
+        {
+            Rlgl.DisableFramebuffer();
+            w = _screenW;
+            h = _screenH;
+        }
+        else
+        {
+            var g = _cache.Target(target);
+            Rlgl.EnableFramebuffer(g.Fbo);
+            w = g.Width;
+            h = g.Height;
+        }
+    }
+
+    public void DrawCamera(Camera camera, RenderTexture? target, DrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BindTarget(target, out int width, out int height);
         Rect r = camera.Rect;
         float x0 = Math.Clamp(r.x, 0, 1), y0 = Math.Clamp(r.y, 0, 1);
         float x1 = Math.Clamp(r.x + r.width, 0, 1), y1 = Math.Clamp(r.y + r.height, 0, 1);
@@ -65,46 +132,217 @@ sealed class SceneRenderer : IDisposable
         Rlgl.Scissor(px, py, pw, ph);
         Rlgl.EnableDepthMask();
         Clear(camera);
+        _cameraSerial++;
 
-        Matrix4x4 viewProjection = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
-        int mask = camera.CullingMask;
-
+        var view = camera.WorldToCameraMatrix;
+        var proj = camera.ProjectionMatrix;
+        var vp = proj * view;
+        var camPos = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
         Rlgl.EnableDepthTest();
-        // Engine meshes wind clockwise seen from the front; after the flip into GL's camera space they face away.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.ActiveTextureSlot(0);
-        _shader.SetInt(_shader.Texture, 0);
-        if (light != null)
-        {
-            _shader.SetInt(_shader.Lit, 1);
-            _shader.SetVec3(_shader.LightDir, light.Transform.Forward);
-            var c = light.Color * light.Intensity;
-            _shader.SetVec3(_shader.LightColor, new Vector3(c.r, c.g, c.b));
-            _shader.SetFloat(_shader.Ambient, Ambient);
-        }
-        foreach (var renderer in _renderers)
-        {
-            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
-            var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
-            if (mesh == null) continue;
-            var gpu = _cache.Mesh(mesh);
-            if (gpu == null) continue;
-            var material = renderer.SharedMaterial ?? Material.Default;
 
-            Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
-            _shader.SetMatrix(_shader.Mvp, viewProjection * model);
-            _shader.SetMatrix(_shader.Model, model);
-            _shader.SetColor(_shader.Color, material.Color);
-            if (light != null) _shader.SetInt(_shader.Lit, gpu.HasNormals ? 1 : 0);
-            else _shader.SetInt(_shader.Lit, 0);
-            uint tex = material.MainTexture is Texture2D t && t != null ? _cache.Texture(t) : 0;
-            Rlgl.EnableTexture(tex != 0 ? tex : Rlgl.GetTextureIdDefault());
-            _cache.Draw(gpu);
+        if (list.Skybox is { } sky)
+        {
+            // The sky turns with the camera but never moves: the view without its translation.
+            var rot = view;
+            rot.m03 = rot.m13 = rot.m23 = 0f;
+            DrawSingle(sky, sky.Shader.GetVariant(sky.KeywordMask(sky.Shader) | sky.Shader.GlobalKeywordMask), _cube, proj * rot, camPos, null);
         }
-        Rlgl.DisableTexture();
+
+        UploadInstances(list);
+        GpuProgram? current = null;
+        Material? lastMaterial = null;
+        MaterialPropertyBlock? lastBlock = null;
+        int lastLightmap = int.MinValue;
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            ref readonly var item = ref list.Sorted(batch.First);
+            var program = GpuPrograms.Get(item.Variant, item.Pass);
+            if (program is null) continue;
+            var gpu = _cache.Mesh(item.Mesh);
+            if (gpu is null) continue;
+            var pass = item.Variant.Shader.ActiveSubShader!.Passes[item.Pass];
+            ApplyState(pass);
+            bool changed = !ReferenceEquals(program, current);
+            if (changed)
+            {
+                Rlgl.EnableShader(program.Id);
+                current = program;
+            }
+            if (program.CameraStamp != _cameraSerial)
+            {
+                SetCameraUniforms(program, vp, camPos);
+                program.CameraStamp = _cameraSerial;
+            }
+            if (changed || !ReferenceEquals(item.Material, lastMaterial) || !ReferenceEquals(item.Block, lastBlock) || item.Block != null)
+            {
+                SetProperties(program, item.Block, item.Material);
+                lastMaterial = item.Material;
+                lastBlock = item.Block;
+                lastLightmap = int.MinValue;
+            }
+            if (item.LightmapIndex != lastLightmap && program.Lightmap >= 0)
+            {
+                BindTexture(program.LightmapUnit, program.Lightmap, LightmapSettings.ColorOf(item.LightmapIndex), "white");
+                lastLightmap = item.LightmapIndex;
+            }
+            Rlgl.EnableVertexArray(gpu.Vao);
+            PointInstances(_instanceBuffer, batch.First * InstanceStride);
+            var (start, count) = Range(item.Mesh, item.SubMesh, gpu);
+            if (count > 0) GpuCache.DrawInstanced(gpu, start, count, batch.Count);
+            Rlgl.DisableVertexArray();
+        }
         Rlgl.DisableShader();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        RestoreState();
+    }
+
+    static (int Start, int Count) Range(Mesh mesh, int subMesh, GpuCache.GpuMesh gpu)
+    {
+        var (start, count) = mesh.GetSubMesh(subMesh);
+        count -= count % 3;
+        if (start + count > gpu.Count) count = Math.Max(0, gpu.Count - start);
+        return (start, count);
+    }
+
+    void UploadInstances(DrawList list)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        if (n > _instanceCapacity) GrowInstances(Math.Max(n, _instanceCapacity * 2));
+        if (_staging.Length < n * GpuCache.InstanceFloats) _staging = new float[Math.Max(n, _instanceCapacity) * GpuCache.InstanceFloats];
+        var models = list.InstanceModels;
+        var st = list.InstanceLightmapScaleOffsets;
+        fixed (float* d = _staging)
+        {
+            for (int i = 0; i < n; i++) WriteInstance(d + i * GpuCache.InstanceFloats, models[i], st[i]);
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, d, n * InstanceStride, 0);
+        }
+    }
+
+    static void PointInstances(uint buffer, int offset)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        for (int i = 0; i < 4; i++)
+            Rlgl.SetVertexAttribute((uint)(GpuCache.ModelAttrib + i), 4, GlFloat, false, InstanceStride, offset + i * 16);
+        Rlgl.SetVertexAttribute(GpuCache.LightmapAttrib, 4, GlFloat, false, InstanceStride, offset + 64);
+    }
+
+    static void SetCameraUniforms(GpuProgram p, Matrix4x4 vp, Vector3 camPos)
+    {
+        GpuPrograms.SetMatrix(p.MatrixVP, vp);
+        GpuPrograms.SetVec4(p.CameraPos, new Vector4(camPos.x, camPos.y, camPos.z, 1));
+        RenderPipeline.MainLight(out var dir, out var color, out var ambient);
+        GpuPrograms.SetVec3(p.LightDir, dir.x, dir.y, dir.z);
+        GpuPrograms.SetVec3(p.LightColor, color.r, color.g, color.b);
+        GpuPrograms.SetVec3(p.Ambient, ambient.r, ambient.g, ambient.b);
+        var fog = RenderSettings.FogColor;
+        GpuPrograms.SetVec4(p.FogColor, new Vector4(fog.r, fog.g, fog.b, fog.a));
+        GpuPrograms.SetVec4(p.FogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, 0));
+    }
+
+    void SetProperties(GpuProgram p, MaterialPropertyBlock? block, Material material)
+    {
+        var props = p.Properties;
+        for (int i = 0; i < props.Length; i++)
+        {
+            int loc = p.Locations[i];
+            if (loc < 0) continue;
+            var prop = props[i];
+            switch (prop.Type)
+            {
+                case ShaderPropertyType.Float:
+                    GpuPrograms.SetFloat(loc, ShaderValues.Vector(prop, block, material).x);
+                    break;
+                case ShaderPropertyType.Texture:
+                    BindTexture(p.Units[i], loc, ShaderValues.Texture(prop, block, material), prop.DefaultTexture);
+                    break;
+                default:
+                    GpuPrograms.SetVec4(loc, ShaderValues.Vector(prop, block, material));
+                    break;
+            }
+        }
+    }
+
+    void BindTexture(int unit, int loc, Texture? texture, string fallback)
+    {
+        // Uploads bind and unbind on the active unit: they happen on a spare one, so bound units stay bound.
+        Rlgl.ActiveTextureSlot(SpareUnit);
+        uint id = _cache.Texture(texture);
+        if (id == 0) id = _cache.DefaultTexture(fallback);
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+        GpuPrograms.SetInt(loc, unit);
+        Rlgl.ActiveTextureSlot(SpareUnit);
+    }
+
+    static void ApplyState(ShaderPass pass)
+    {
+        if (pass.ZTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        if (pass.ZWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        // Engine meshes wind clockwise seen from the front; after the flip into GL's camera space they face away.
+        var cull = pass.Cull;
+        if (Graphics.InvertCulling) cull = cull switch { CullMode.Back => CullMode.Front, CullMode.Front => CullMode.Back, _ => cull };
+        switch (cull)
+        {
+            case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
+            case CullMode.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(GlCullFront); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(GlCullBack); break;
+        }
+        switch (pass.Blend)
+        {
+            case BlendMode.Opaque: Rlgl.DisableColorBlend(); break;
+            case BlendMode.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(GlSrcAlpha, GlOneMinusSrcAlpha, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+        }
+    }
+
+    static void RestoreState()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlCullBack);
+    }
+
+    /// <summary>Draws one mesh once with every pass of the material, outside any draw list (skybox, blits).</summary>
+    void DrawSingle(Material material, ShaderVariant variant, Mesh mesh, Matrix4x4 vp, Vector3 camPos, int? onlyPass)
+    {
+        var sub = variant.Shader.ActiveSubShader;
+        var gpu = _cache.Mesh(mesh);
+        if (sub is null || gpu is null) return;
+        _cameraSerial++;
+        for (int i = 0; i < sub.Passes.Count; i++)
+        {
+            if (onlyPass is { } only && only != i) continue;
+            var program = GpuPrograms.Get(variant, i);
+            if (program is null) continue;
+            ApplyState(sub.Passes[i]);
+            Rlgl.EnableShader(program.Id);
+            SetCameraUniforms(program, vp, camPos);
+            program.CameraStamp = -1;
+            SetProperties(program, null, material);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            PointInstances(_identityBuffer, 0);
+            GpuCache.DrawInstanced(gpu, 0, gpu.Count, 1);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableShader();
+        RestoreState();
     }
 
     static void Clear(Camera camera)
@@ -126,9 +364,57 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
+    public void Blit(Texture? source, RenderTexture? dest, Material material, int pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BindTarget(dest, out int w, out int h);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableScissorTest();
+        var shader = material.Shader;
+        var variant = shader.GetVariant(material.KeywordMask(shader) | shader.GlobalKeywordMask);
+        DrawSingle(material, variant, _quad, Matrix4x4.Identity, Vector3.Zero, pass >= 0 ? pass : null);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, _screenW, _screenH);
+    }
+
+    public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (source is null)
+        {
+            int sw = _screenW > 0 ? _screenW : RL.GetRenderWidth(), sh = _screenH > 0 ? _screenH : RL.GetRenderHeight();
+            // The screen comes back top row first.
+            var top = (Color32*)Rlgl.ReadScreenPixels(sw, sh);
+            if (top == null) { dest.Clear(); return; }
+            for (int row = 0; row < height; row++)
+                new ReadOnlySpan<Color32>(top + (sh - 1 - (y + row)) * sw + x, width).CopyTo(dest.Slice(row * width, width));
+            RL.MemFree(top);
+            return;
+        }
+        if (!_cache.HasTarget(source) || source.Format == RenderTextureFormat.Depth)
+        {
+            HeadlessDevice.Instance.ReadPixels(source, x, y, width, height, dest);
+            return;
+        }
+        var g = _cache.Target(source);
+        var p = (Color32*)Rlgl.ReadTexturePixels(g.Color, g.Width, g.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) { dest.Clear(); return; }
+        for (int row = 0; row < height; row++)
+            new ReadOnlySpan<Color32>(p + (y + row) * g.Width + x, width).CopyTo(dest.Slice(row * width, width));
+        RL.MemFree(p);
+    }
+
+    public void ReleaseTexture(RenderTexture texture) => _cache.ReleaseTarget(texture);
+
     public void Dispose()
     {
+        if (ReferenceEquals(RenderPipeline.Device, this)) RenderPipeline.Device = null!;
+        // Programs belong to this window's GL context.
+        foreach (var s in V3D.Engine.Rendering.Shader.All)
+            foreach (var v in s.Variants) GpuPrograms.Unload(v);
         _cache.Dispose();
-        _shader.Dispose();
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        if (_identityBuffer != 0) Rlgl.UnloadVertexBuffer(_identityBuffer);
     }
 }

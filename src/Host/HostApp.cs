@@ -37,6 +37,7 @@ public sealed class HostApp
         V3D.Engine.Assets.Resources.ProjectFolder = data;
         Directory.CreateDirectory(Application.PersistentDataPath);
         Time.SetClock(Clock);
+        V3D.Engine.Audio.Microphone.SetDevices(_options.Microphone is { } mic ? [mic] : []);
 
         SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);

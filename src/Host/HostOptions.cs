@@ -1,9 +1,11 @@
+using V3D.Engine.Audio;
+
 namespace V3D.Host;
 
-/// <summary>Command line of v3dclient: [--data DIR] [--headless] [--frames N] [--screenshot FILE].</summary>
+/// <summary>Command line of v3dclient: [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone DEVICE].</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: v3dclient [--data DIR] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: v3dclient [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone none|tone[:HZ]|wav:FILE]";
 
     /// <summary>Folder holding StreamingAssets and Persistent; null picks the default.</summary>
     public string? DataDir { get; set; }
@@ -11,6 +13,8 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>The microphone the engine offers: none (the default), a tone, or a WAV file heard over and over.</summary>
+    public MicrophoneDevice? Microphone { get; set; }
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable message on a bad one.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -30,6 +34,9 @@ public sealed class HostOptions
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i, a);
                     break;
+                case "--microphone":
+                    o.Microphone = ParseMicrophone(Value(args, ref i, a));
+                    break;
                 case "--frames":
                     string v = Value(args, ref i, a);
                     if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
@@ -43,6 +50,30 @@ public sealed class HostOptions
         if (o.ScreenshotPath != null && o.Headless)
             throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
+    }
+
+    static MicrophoneDevice? ParseMicrophone(string v)
+    {
+        if (v == "none") return null;
+        if (v == "tone") return new ToneMicrophone(440);
+        if (v.StartsWith("tone:", StringComparison.Ordinal))
+        {
+            if (double.TryParse(v.AsSpan(5), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double hz) && hz is >= 20 and <= 20000)
+                return new ToneMicrophone(hz);
+            throw new ArgumentException($"--microphone tone:HZ needs a frequency from 20 to 20000, got \"{v[5..]}\"");
+        }
+        if (v.StartsWith("wav:", StringComparison.Ordinal) && v.Length > 4)
+        {
+            try
+            {
+                return new WavFileMicrophone(v[4..]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+            {
+                throw new ArgumentException($"--microphone {v}: {e.Message}");
+            }
+        }
+        throw new ArgumentException($"--microphone takes none, tone, tone:HZ or wav:FILE, got \"{v}\"");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -35,7 +35,8 @@ public static class DownloadSignature
             if (key.KeySize != 256) throw new CryptographicException($"a {key.KeySize}-bit key, not P-256");
             return key;
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        // A curve the platform does not know is as unusable as a damaged key.
+        catch (Exception e) when (e is FormatException or CryptographicException or PlatformNotSupportedException)
         {
             key.Dispose();
             error = "public key unusable: " + e.Message;

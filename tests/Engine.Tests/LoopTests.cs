@@ -139,6 +139,44 @@ public class RoutineTests : EngineTest
         Assert.False(host.StartRoutine(Forever(ticks)).IsRunning);
     }
 
+    static IEnumerator Guarded(List<string> trace, Func<Routine?> self)
+    {
+        try
+        {
+            trace.Add("step 1");
+            yield return null;
+            trace.Add("step 2");
+            // Stopping itself from inside its own step: the finally runs once the step has returned.
+            self()?.Owner!.StopRoutine(self());
+            trace.Add("after stop");
+            yield return null;
+            trace.Add("never");
+        }
+        finally
+        {
+            trace.Add("finally");
+        }
+    }
+
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_once_even_when_it_stops_itself()
+    {
+        var host = NewHost();
+        var trace = new List<string>();
+        var waiting = host.StartRoutine(Guarded(trace, () => null));
+        host.StopRoutine(waiting);
+        Assert.Equal(["step 1", "finally"], trace);
+
+        trace.Clear();
+        Routine? self = null;
+        self = host.StartRoutine(Guarded(trace, () => self));
+        Frame();
+        Assert.False(self.IsRunning);
+        Assert.Equal(["step 1", "step 2", "after stop", "finally"], trace);
+        Frame();
+        Assert.Equal(4, trace.Count);
+    }
+
     public sealed class StartsInAwake : ScriptComponent
     {
         public Routine? Routine;

@@ -25,10 +25,33 @@ public class HostOptionsTests
     [InlineData("--data", "--headless")]
     [InlineData("--fast")]
     [InlineData("--headless", "--screenshot", "s.png")]
+    [InlineData("--microphone", "tone:5")]
+    [InlineData("--microphone", "tone:abc")]
+    [InlineData("--microphone", "wav:/nowhere/at/all.wav")]
+    [InlineData("--microphone", "speaker")]
     public void RejectsBadArguments(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void NamesTheFakeMicrophone()
+    {
+        Assert.Null(HostOptions.Parse([]).Microphone);
+        Assert.Null(HostOptions.Parse(["--microphone", "none"]).Microphone);
+        Assert.Equal("tone 440 Hz", HostOptions.Parse(["--microphone", "tone"]).Microphone!.Name);
+        Assert.Equal("tone 523.25 Hz", HostOptions.Parse(["--microphone", "tone:523.25"]).Microphone!.Name);
+        string wav = Path.Combine(Path.GetTempPath(), $"v3d-voice-{Guid.NewGuid():N}.wav");
+        try
+        {
+            File.WriteAllBytes(wav, V3D.Engine.Audio.WavCodec.Encode(new V3D.Engine.Audio.AudioClip(new float[10], 1, 8000)));
+            Assert.Equal("wav " + Path.GetFileName(wav), HostOptions.Parse(["--microphone", "wav:" + wav]).Microphone!.Name);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
     }
 
     [Fact]

@@ -75,6 +75,11 @@ public class ClientListsTests
             Assert.Equal(true, t.One("local n = 0 local c = V3DClient.CameraManager() c.MainCameraChangedAction = function() end return true"));
             Assert.Equal(true, t.One("return V3DClient.ScriptManager.GetInstance().Start == nil"));
             Assert.Equal(true, t.One("local o = SceneObject('root') local c = o:AddComponent(V3DClient.V3DClient) return c ~= nil and c.SceneObject == o"));
+            // audio: the engine's source and the manager, whose one-argument stop stays the client's own
+            Assert.Equal(0.5, t.One("local s = SceneObject('s'):AddComponent(AudioSource) s.Volume = 0.5 s.RolloffMode = AudioRolloffMode.Linear return s.Volume"));
+            Assert.Equal("No matched override function StopAudio to call", t.ErrorOf("V3DClient.AudioManager.GetInstance():StopAudio(1)"));
+            Assert.Equal(true, t.One("V3DClient.AudioManager.GetInstance():StopAudio(1, 0.5) return V3DClient.AudioManager.GetInstance().IsAudioEnable == false"));
+            Assert.Equal(0.0, t.One("return V3DClient.MicrophoneManager.GetInstance():GetAudioLength('/nowhere.wav')"));
         }
         finally { Application.LogMessageReceived -= h; }
     }

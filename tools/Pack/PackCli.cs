@@ -12,7 +12,8 @@ public static class PackCli
           scripts LUA_FOLDER ARCHIVE              zip every .lua file below the folder and encipher the archive
           keygen KEY.pem                          new P-256 key for URL scripts; prints the public key for "RemoteScriptPublicKey"
           sign KEY.pem LUA_FOLDER                 write a .sig beside every .lua file below the folder
-        --settings FILE  deployment settings holding the cipher seed and key (default: deployment.json beside v3dpack,
+          cfgtable SRC.json OUT.byte              write a config table: a JSON object of records (objects or arrays) by int32 id
+        --settings FILE  deployment settings holding the cipher seeds and key (default: deployment.json beside v3dpack,
                          or the file named by V3D_DEPLOYMENT)
         """;
 
@@ -57,6 +58,9 @@ public static class PackCli
                     return 0;
                 case ("sign", 3):
                     output.WriteLine($"sign: {ScriptSigner.SignFolder(rest[1], rest[2])} modules signed");
+                    return 0;
+                case ("cfgtable", 3):
+                    output.WriteLine($"cfgtable: {CfgTablePacker.PackFile(rest[1], rest[2])} records in {rest[2]}");
                     return 0;
                 default:
                     return UsageError(error, $"unknown command or wrong argument count: {string.Join(' ', rest)}");

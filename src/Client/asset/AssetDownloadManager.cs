@@ -264,7 +264,8 @@ public sealed class AssetDownloadManager
             return;
         mIsFirstTimeFailedToDownloadAsset = false;
         ScriptManager.Instance.OnDownloadAssetFailed(
-            "Url = " + GameConfig.GetServerConfig("res_url") + "/android/" + item.FileName + " Bundle Name = " + item.BundleName);
+            // The URL as it was requested (res_url already ends in "/": no doubled slash).
+            "Url = " + mDownloader.GetResUrl() + item.FileName + " Bundle Name = " + item.BundleName);
     }
 }
 

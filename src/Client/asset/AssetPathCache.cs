@@ -164,6 +164,11 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
                 bad++;
                 continue;
             }
+            if (!AssetDownloadManager.IsSafeFileName(fields[1]))
+            {
+                EngineLog.LogError($"AssetPathCache: packaged file list names file \"{fields[1]}\" for bundle {fields[0]} on line {lineNo}: it must stay inside the bundle folder; skipped");
+                continue;
+            }
             if (!seen.Add(fields[0]))
             {
                 EngineLog.LogError("AssetPathCache: packaged file list repeats bundle " + fields[0] + " on line " + lineNo + "; the first line stays");
@@ -227,6 +232,11 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
             if (!TryInt(fields[3], out int prefix) || !TryInt(fields[4], out int priority))
             {
                 bad++;
+                continue;
+            }
+            if (!AssetDownloadManager.IsSafeFileName(fields[1]))
+            {
+                EngineLog.LogError($"AssetPathCache: {path} names file \"{fields[1]}\" for bundle {fields[0]}: it must stay inside the bundle folder; skipped");
                 continue;
             }
             if (!mPathCacheMap.TryGetValue(fields[0], out var item))

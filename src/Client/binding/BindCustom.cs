@@ -10,7 +10,7 @@ namespace V3D.Client;
 /// </summary>
 [LuaBindList(3)]
 // ---- own classes outside any namespace
-[LuaBindMissing("ClickEventTriggerListener", "input and clicks (issue 13)")]
+[LuaBind(typeof(ClickEventTriggerListener), Name = "ClickEventTriggerListener", Only = "Get,SetTouchEnable,OnPointerClick,OnPointerDown,OnPointerUp,OnMove,touchEnable,onClick,onDoubleClick,onTouchDown,onTouchUp,onMove,onLongPress,onLongPressEnd")]
 [LuaBindMissing("GrassInstancing", "LOD groups and grass (issue 19)")]
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
@@ -38,7 +38,7 @@ namespace V3D.Client;
 [LuaBind(typeof(AssetManager), Only = "GetInstance,ResetBundleDepdency,Restart,GetWaitTaskNum,GetRunTaskNum,SetMaxTaskNum,SetTaskOverTime,UnLoadUnuseAsset,GetRequestProgress,GetStreamingAssetInfo,GetTexture2DFromStreamingAsset,GetTextFromStreamingAsset,LoadStreamingAssetAsync,GetFinishStreamingRequest,UnloadStreamingAsset,UpdateStreamingAssetRequests,IsNeedUpgradeBundle,IsMissingBundle,IsNeedUpgradeBundleDeep,GetMissingBundleNames,SetPersistentRes,StartCompareFileList,StopCompareFileList,IsCompareFileListFinish,ResetAllDownloadState,SetDownloadPriority,GetDownloadPriority,GetDonwloadSize,GetBundleNum,GetBundleInfo,GetAssetObj,GetTexture2D,GetMaterial,GetSceneObject,CreateSceneObject,GetFont,GetMesh,GetTextAsset,GetBytes,GetNavMeshData,GetAudioClipAsset,GetParticlePrefabDesc,InitDependency,GetPriorityDownloadList", Pending = "GetModelPrefabDesc,GetMaterialDesc,GetShaderDesc")]
 [LuaBind(typeof(AssetPathCache), Only = "GetInstance,Start,Stop,Update,StartInitCache,IsInitFinish,OpenDB,CloseDB,GetFileListPath,GetBundlePath,GetFileCrc,GetFilePrefixBytesCount,UpdateDBCache,GetAllFileCrc,GetDefaultDecryteSeed,ResetDBCache,GetPathCacheMap,GetLocalBundleNames")]
 [LuaBind(typeof(AssetPathCache.PathCacheItem), Only = "bundleName,fileName,bundlePath,crc,prefixBytesCount,priority,isOrgRes")]
-[LuaBind(typeof(AudioManager), Only = "GetInstance,Start,Update,Stop,IsAudioEnable,soundVolume", Pending = "PlayAudio,PlayAudio3D,StopAudio,StopAllAudio,StopAudioByMask,PauseAudio,SetAudioVolume,SetAudioVolumeByMask,IsAudioPlaying,SetAudioListenerEnable")]
+[LuaBind(typeof(AudioManager), Only = "GetInstance,Start,Update,Stop,PlayAudio,PlayAudio3D,StopAudio,StopAllAudio,StopAudioByMask,PauseAudio,SetAudioVolume,SetAudioVolumeByMask,IsAudioPlaying,SetAudioListenerEnable,IsAudioEnable,soundVolume")]
 [LuaBind(typeof(CameraManager), Only = "Start,Update,Stop,MainCamera,MainCameraTransform,MainCameraChangedAction")]
 [LuaBind(typeof(ChatRecord), Only = "GetInstance,Start,Stop,CloseDB,DropDB,SetString,GetString,SetInt,GetInt,SetBool,GetBool")]
 [LuaBind(typeof(GameConfig), NoConstructor = true, Only = "Init,GetClientConfig,SetClientConfig,GetClientConfigInt,GetClientConfigBool,GetRootUrl,GetServerConfig,SetServerConfig,AddServerConfig,ClearServerConfig,IsDefinePc,ConfigGamePc,DefaultAnimatorController")]
@@ -46,8 +46,8 @@ namespace V3D.Client;
 [LuaBind(typeof(LODManager), Only = "GetInstance,Start,Update,Stop", Pending = "Clear,ClearStaticLODGroups,ClearDynamicLODGroups,SetStaticLODGroups,GetStaticLODGroups,AddDynamicLODGroup,RemoveDynamicLODGroup,UpdateNowTime,IsAllStaticGroupDrawing,IsAllStaticGroupCurrentLODDrawing,GetStaticLODGroupNum,GetCurrentLODDrawingStaticLODGroupNum,UpdateStaticLODGroupsImmediate,EnableStaticGroupCheck,CheckedNumEveryUpdate,NextCheckedIndex,NowTime,StreamingLoader,LODBias,AssetCacheTime,LODBiasChangedAction")]
 [LuaBind(typeof(LuaProfile), Only = "GetInstance,Start,Stop,Save,AddUserData,GetProfileTime,OnFrameEnd")]
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear", Pending = "RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
-[LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop", Pending = "StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
-[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop", Pending = "ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
+[LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
+[LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
 [LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Stop", Pending = "Initialise,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
@@ -64,10 +64,10 @@ namespace V3D.Client;
 [LuaBind(typeof(V3DClient), Only = "")]
 [LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]
 [LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey", Pending = "StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,BuildNavMesh,CalculatePath,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher")]
-[LuaBindMissing("V3DClient.HttpRequest", "HTTP requests and config tables (issue 22)")]
+[LuaBind(typeof(HttpRequest), NoConstructor = true, Only = "CreateGetRequest,CreatePostRequest,CreatePostRequestExtend,CreateGetRequestExtend")]
 [LuaBind(typeof(JsonConverter), NoConstructor = true, Only = "ParseJsonToLua")]
 [LuaBind(typeof(SqliteTool), Only = "OpenDB,CloseDB,ExecuteQuery,ExecuteCmd")]
-[LuaBindMissing("V3DClient.CfgPackTool", "HTTP requests and config tables (issue 22)")]
+[LuaBind(typeof(CfgPackTool), Only = "CfgPackDeSerializer,luaTable,dicCfg")]
 [LuaBind(typeof(ZipUtility), NoConstructor = true, Only = "UnzipData,ZipData,UnzipFileList,ZipFileList,ZipDir,ZipFile,UnzipFile")]
 // ---- the post-processing stack
 // ---- aliases

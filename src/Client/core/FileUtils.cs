@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Net.Http;
-using StbImageSharp;
+using V3D.Engine.Assets;
 using V3D.Engine;
 using V3D.Engine.Rendering;
 
@@ -99,30 +99,10 @@ public static class FileUtils
     static Texture2D? Decode(string source, byte[]? data)
     {
         if (data == null || data.Length == 0) return null;
-        try
-        {
-            // Refuse oversized images from the header, before any pixel memory is taken.
-            var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info == null) throw new InvalidDataException("unknown image format");
-            if (info.Value.Width > Texture2D.MaxSize || info.Value.Height > Texture2D.MaxSize)
-                throw new InvalidDataException($"image of {info.Value.Width}x{info.Value.Height} exceeds {Texture2D.MaxSize}");
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            // The decoder gives the top row first, the texture holds the bottom row first.
-            int stride = image.Width * 4;
-            var rows = new byte[image.Data.Length];
-            for (int y = 0; y < image.Height; y++)
-                Array.Copy(image.Data, y * stride, rows, (image.Height - 1 - y) * stride, stride);
-            var texture = new Texture2D(image.Width, image.Height) { Name = Path.GetFileName(source) };
-            texture.LoadRawTextureData(rows);
-            texture.Apply();
-            return texture;
-        }
-        catch (Exception e)
-        {
-            // Whatever the decoder makes of damaged data.
-            EngineLog.LogWarning("FileUtils: can't decode " + source + ": " + e.Message);
-            return null;
-        }
+        // Sides, pixel count and JPEG structure are checked before any pixel memory is taken.
+        var texture = AssetFiles.DecodeTexture(data, Path.GetFileName(source), out var error);
+        if (texture == null) EngineLog.LogWarning("FileUtils: can't decode " + source + ": " + error);
+        return texture;
     }
 
     // One reader for every source: http(s) URLs, file URLs and plain paths. Error is null on success;

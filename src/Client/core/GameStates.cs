@@ -90,7 +90,16 @@ public sealed class LoadingState : GameStateBase
         yield return null;
         while (!isLoadSuccess)
             yield return null;
-        ScriptManager.Instance.AddSearchBundle(bundle, asset, NativeCore.GetDecryptKey());
+        try
+        {
+            ScriptManager.Instance.AddSearchBundle(bundle, asset, NativeCore.GetDecryptKey());
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.LogError($"V3DClient LoadingState: script archive {bundle} refused: {e.Message}");
+            AssetCacheManager.Instance.Unload(req);
+            yield break;
+        }
         ScriptManager.Instance.StartInitScript(null, () =>
         {
             AssetCacheManager.Instance.Unload(req);

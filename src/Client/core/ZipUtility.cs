@@ -22,6 +22,9 @@ public static class ZipUtility
     /// <summary>Largest output <see cref="UnzipData"/> produces before it gives up.</summary>
     internal static int MaxUnzipDataSize = 256 * 1024 * 1024;
 
+    /// <summary>Most bytes one <see cref="UnzipFile"/> writes in all; the entry that would pass it fails the extraction.</summary>
+    public static long MaxUnzipFileBytes { get; set; } = 1L << 30;
+
     // In-memory archives (the script archive).
 
     /// <summary>The archive read in place from the array, which must stay unchanged while it is used.</summary>
@@ -242,6 +245,7 @@ public static class ZipUtility
         if (!string.IsNullOrEmpty(psw)) zip.Password = psw;
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(savePath));
         var block = new byte[BlockSize];
+        long written = 0, cap = MaxUnzipFileBytes;
         ZipEntry? entry;
         while ((entry = zip.GetNextEntry()) != null)
         {
@@ -257,11 +261,19 @@ public static class ZipUtility
                 Directory.CreateDirectory(target);
                 continue;
             }
+            if (entry.Size > cap - written)
+                return TooLarge(entry.Name, cap);
             try
             {
                 using var output = File.Create(target);
                 int n;
-                while ((n = zip.Read(block, 0, BlockSize)) > 0) output.Write(block, 0, n);
+                while ((n = zip.Read(block, 0, BlockSize)) > 0)
+                {
+                    // The declared size may lie: count what really comes out.
+                    if (n > cap - written) return TooLarge(entry.Name, cap);
+                    output.Write(block, 0, n);
+                    written += n;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -270,6 +282,12 @@ public static class ZipUtility
             }
         }
         return true;
+    }
+
+    private static bool TooLarge(string name, long cap)
+    {
+        EngineLog.LogError($"[ZipUtility.UnzipFile]: {name} takes the output past {cap} bytes");
+        return false;
     }
 
     private static bool IsInside(string root, string target)

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using V3D.Engine;
+using V3D.Native;
 
 namespace V3D.Client;
 
@@ -69,16 +71,8 @@ public static class ScriptSignature
 
     static ECDsa? Import(string publicKeyBase64)
     {
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKeyBase64), out _);
-            if (key.KeySize == 256) return key;
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-        }
-        key.Dispose();
-        return null;
+        var key = DownloadSignature.ImportPublicKey(publicKeyBase64, out var error);
+        if (key == null) EngineLog.LogError("ScriptManager: client key " + PublicKeyConfigKey + ": " + error);
+        return key;
     }
 }

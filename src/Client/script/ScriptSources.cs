@@ -36,7 +36,7 @@ public sealed partial class ScriptManager
     /// <summary>Adds a base URL; the entry path is appended to it unchanged.</summary>
     public void AddSearchUrl(string url) => mSearchUrlList.Add(url ?? "");
 
-    /// <summary>Deciphers the named text asset of a loaded bundle and adds it as a zip archive.</summary>
+    /// <summary>Deciphers the named text asset of a loaded bundle and adds it as a zip archive; InvalidDataException when it is none.</summary>
     public void AddSearchBundle(string bundleName, string assetName, uint seed)
     {
         var bytes = ReadTextAsset(bundleName, assetName);
@@ -48,7 +48,15 @@ public sealed partial class ScriptManager
         // A copy, so the asset's own bytes stay enciphered for a later reader.
         var data = (byte[])bytes.Clone();
         GameTool.DecryptData(data, (uint)data.Length, seed);
-        mSearchZipList.Add(ZipUtility.CreateZipFile(data, null));
+        try
+        {
+            mSearchZipList.Add(ZipUtility.CreateZipFile(data, null));
+        }
+        catch (Exception e)
+        {
+            // The zip reader throws many kinds of exception on damaged data: the caller sees one.
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "ScriptManager: Script Bundle {0} {1} is not a valid archive: {2}", bundleName, assetName, e.Message), e);
+        }
     }
 
     /// <summary>Folders in order, then the archives.</summary>
@@ -98,7 +106,16 @@ public sealed partial class ScriptManager
         string entry = EntryPath(name);
         foreach (var zip in mSearchZipList)
         {
-            var data = ZipUtility.GetUnzipData(zip, entry, null);
+            byte[]? data;
+            try
+            {
+                data = ZipUtility.GetUnzipData(zip, entry, null);
+            }
+            catch (Exception e)
+            {
+                // Raised to the caller of require as the module's load error.
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "ScriptManager: {0} is damaged in its script archive: {1}", entry, e.Message), e);
+            }
             if (data != null) return data;
         }
         EngineLog.LogError(string.Format(CultureInfo.InvariantCulture, "ScriptManager: Can't Find File {0}!", entry));

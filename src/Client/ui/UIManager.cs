@@ -60,6 +60,23 @@ public sealed class UIManager : Singleton<UIManager>
         ScriptManager.Instance.CallFunction("OnScreenResolutionChange");
     }
 
+    /// <summary>The stage's own audio listener, on the stage camera's object: true adds it once, false destroys it.</summary>
+    public void SetStageAudioListenerEnable(bool val)
+    {
+        if (val)
+        {
+            if (mStageListener == null && mStageCamera != null)
+                mStageListener = mStageCamera.SceneObject.AddComponent<V3D.Engine.Audio.AudioListener>();
+        }
+        else if (mStageListener != null)
+        {
+            EngineObject.Destroy(mStageListener);
+            mStageListener = null;
+        }
+    }
+
+    private V3D.Engine.Audio.AudioListener? mStageListener;
+
     public void Stop()
     {
         if (mExtraCamera != null)

@@ -252,6 +252,8 @@ public static class AssetCodecs
 
     internal static TexturePayload DecodeTexture(byte[] bytes)
     {
+        // The header reader loops on a JPEG segment that runs past the end: check the structure first.
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) CheckJpegSegments(bytes);
         ImageInfo? info;
         using (var ms = new MemoryStream(bytes, false)) info = ImageInfo.FromStream(ms);
         if (info is not { } i || i.Width <= 0 || i.Height <= 0)
@@ -268,6 +270,35 @@ public static class AssetCodecs
         for (int y = 0; y < h; y++)
             Buffer.BlockCopy(img.Data, (h - 1 - y) * row, flipped, y * row, row);
         return new TexturePayload(w, h, flipped);
+    }
+
+    /// <summary>
+    /// Walks the JPEG marker segments up to the first scan: every length must stay inside the data and a
+    /// frame header and a scan must come, or the decoder could run on past the end for ever.
+    /// </summary>
+    static void CheckJpegSegments(byte[] b)
+    {
+        int p = 2;
+        bool frame = false;
+        while (true)
+        {
+            if (p >= b.Length || b[p] != 0xFF) throw new InvalidDataException("JPEG segments are damaged");
+            while (p < b.Length && b[p] == 0xFF) p++;
+            if (p >= b.Length) throw new InvalidDataException("JPEG ends inside a marker");
+            byte m = b[p++];
+            if (m is 0x01 or >= 0xD0 and <= 0xD7) continue;
+            if (m is 0xD8 or 0xD9 or 0x00) throw new InvalidDataException("JPEG ends before its first scan");
+            if (p + 2 > b.Length) throw new InvalidDataException("JPEG segment length runs past the end");
+            int len = (b[p] << 8) | b[p + 1];
+            if (len < 2 || p + len > b.Length) throw new InvalidDataException("JPEG segment length runs past the end");
+            if (m is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC) frame = true;
+            p += len;
+            if (m == 0xDA)
+            {
+                if (!frame) throw new InvalidDataException("JPEG scan before its frame header");
+                return;
+            }
+        }
     }
 
     static MaterialPayload DecodeMaterial(byte[] bytes)

@@ -34,8 +34,12 @@ public static class AssetFiles
     }
 
     /// <summary>Decodes PNG or JPEG bytes into a texture (main thread); null when they do not decode.</summary>
-    public static Rendering.Texture2D? DecodeTexture(byte[] bytes, string name = "")
+    public static Rendering.Texture2D? DecodeTexture(byte[] bytes, string name = "") => DecodeTexture(bytes, name, out _);
+
+    /// <summary>As <see cref="DecodeTexture(byte[], string)"/>, with the reason when the bytes do not decode.</summary>
+    public static Rendering.Texture2D? DecodeTexture(byte[] bytes, string name, out string? error)
     {
+        error = null;
         try
         {
             var t = AssetCodecs.DecodeTexture(bytes);
@@ -44,8 +48,9 @@ public static class AssetFiles
             tex.Apply();
             return tex;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            error = e.Message;
             return null;
         }
     }

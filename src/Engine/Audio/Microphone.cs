@@ -152,7 +152,7 @@ public static class Microphone
         var r = _recording;
         if (r == null) return;
         int rate = r.Clip.Frequency, length = r.Clip.Samples;
-        long due = (long)((now - r.Start) * rate);
+        long due = (long)Math.Floor((now - r.Start) * rate + 1e-6); // a clock summed from steps lands a hair short
         if (!r.Loop) due = Math.Min(due, length);
         else if (due - r.Written > length) r.Written = due - length; // after a stall, one clip's worth is enough
         var buffer = r.Clip.Buffer;

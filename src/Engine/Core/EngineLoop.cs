@@ -1,9 +1,9 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; apply queued input events; advance the sound model; Start of newly enabled
-/// scripts; Update; routines waiting on a
-/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; Render; end-of-frame routines;
+/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
+/// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
+/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; particles; the cameras render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
 public static class EngineLoop
@@ -27,13 +27,23 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset();
         Input.Reset();
+        Physics.Reset();
+        PointerEventSystem.Reset();
         Render = null;
         Rendering.Camera.ResetAll();
         Rendering.Light.ResetAll();
         Rendering.Renderer.ResetAll();
         Rendering.Shader.ResetGlobals();
         Rendering.Material.ResetDefault();
+        Rendering.RenderSettings.Reset();
+        Rendering.LightmapSettings.Reset();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.Graphics.Reset();
+        Rendering.RenderStats.Reset();
+        Rendering.RenderPipeline.Reset();
+        Rendering.ParticleSystem.ResetAll();
         Assets.AssetSystem.Reset();
+        WebRequest.Reset();
         Audio.AudioSystem.Reset();
         InStep = false;
     }
@@ -48,6 +58,7 @@ public static class EngineLoop
         World.Reset();
         Routines.Reset();
         Invokes.Reset();
+        WebRequest.Reset();
         EngineLog.DrainPending();
     }
 
@@ -62,19 +73,24 @@ public static class EngineLoop
             EngineLog.DrainPending();
             Time.BeginFrame();
             Input.BeginFrame();
+            PointerEventSystem.Process();
             Audio.AudioSystem.Tick();
             Assets.AssetJobs.Drain();
+            WebRequest.Update();
             World.RunStarts();
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
             Invokes.Run();
             World.LateUpdateList.RunLateUpdate();
+            Rendering.ParticleSystem.TickAll(Time.DeltaTime);
             var render = Render;
-            if (render is not null)
+            try
             {
-                try { render(); }
-                catch (Exception e) { EngineLog.LogException(e); }
+                // The window backend renders the cameras inside its own frame; without one they render here.
+                if (render is not null) render();
+                else Rendering.RenderPipeline.RenderFrame();
             }
+            catch (Exception e) { EngineLog.LogException(e); }
             Routines.RunEndOfFramePhase();
             World.ProcessDestroys();
         }

@@ -53,6 +53,15 @@ public struct LayerMask : IEquatable<LayerMask>
         Names[2] = "Ignore Raycast";
         Names[4] = "Water";
         Names[5] = "UI";
+        // the game's own layers: camera obstacles, ground probes, scene content
+        Names[8] = "Lens";
+        Names[9] = "Height";
+        Names[10] = "Terrain";
+        Names[11] = "MapElementMain";
+        Names[12] = "MapElementSub";
+        Names[13] = "MapElementMin";
+        Names[14] = "MapElementAlwaysShow";
+        Names[15] = "SkyBox";
     }
 
     public readonly bool Equals(LayerMask other) => Value == other.Value;

@@ -381,9 +381,16 @@ public sealed class Transform : Component
 
     // --- world cache
 
+    static int _stampCounter;
+
+    /// <summary>Changes whenever the world placement of this transform may have changed (its own or an ancestor's).</summary>
+    internal int ChangeStamp { get; private set; }
+
     void SetDirty()
     {
         HasChanged = true;
+        // Stamped before the early return: a transform already dirty still gets a new stamp.
+        ChangeStamp = ++_stampCounter;
         if (_dirty) return;
         _dirty = true;
         _inverseDirty = true;

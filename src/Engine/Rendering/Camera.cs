@@ -8,17 +8,32 @@ public enum CameraClearFlags
     Nothing = 4,
 }
 
+/// <summary>Rendering events a component receives from the camera on its object.</summary>
+public interface ICameraEvents
+{
+    void OnPreCull() { }
+    void OnPreRender() { }
+    void OnPostRender() { }
+}
+
+/// <summary>A step of the camera's image chain: fills destination (null: the screen) from source.</summary>
+public interface IImageEffect
+{
+    void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}
+
 /// <summary>
 /// A view into the scene. View space is right-handed looking down -Z (WorldToCameraMatrix flips the engine's +Z
 /// forward), projection maps to clip space with z in [-1, 1]. Screen positions are pixels with the origin bottom-left;
 /// the z of a screen or viewport point is the distance in front of the camera in world units.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     static readonly List<Camera> LiveList = new();
 
     float _aspect = -1f;
     Matrix4x4? _customProjection;
+    Matrix4x4? _customView;
 
     public float FieldOfView { get; set; } = 60f;
     public bool Orthographic { get; set; }
@@ -33,14 +48,54 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport rectangle in normalised screen coordinates.</summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The viewport in pixels.</summary>
+    /// <summary>Drawn into instead of the screen; the viewport is then a part of this texture.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The viewport in pixels of the screen, or of the target texture.</summary>
     public Rect PixelRect
     {
         get
         {
             var r = ClampedRect;
-            return new Rect(r.x * Screen.Width, r.y * Screen.Height, r.width * Screen.Width, r.height * Screen.Height);
+            var t = TargetTexture;
+            int w = t != null ? t.Width : Screen.Width, h = t != null ? t.Height : Screen.Height;
+            return new Rect(r.x * w, r.y * h, r.width * w, r.height * h);
         }
+    }
+
+    /// <summary>The camera being rendered, during its rendering.</summary>
+    public static Camera? Current { get; internal set; }
+
+    /// <summary>Raised for every camera before it culls, before it draws and after it has drawn.</summary>
+    public static event Action<Camera>? PreCull, PreRender, PostRender;
+
+    internal static void RaisePreCull(Camera c) => PreCull?.Invoke(c);
+    internal static void RaisePreRender(Camera c) => PreRender?.Invoke(c);
+    internal static void RaisePostRender(Camera c) => PostRender?.Invoke(c);
+
+    /// <summary>Renders this camera now, with its events, into its target (or the screen), enabled or not.</summary>
+    public void Render() => RenderPipeline.RenderCamera(this);
+
+    /// <summary>
+    /// A projection whose near plane is the given plane (in camera space: x, y, z normal, w distance), for cameras
+    /// that must clip at a mirror or water surface.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        var p = ProjectionMatrix;
+        // The clip-space corner opposite the plane, back in camera space.
+        var q = new Vector4(
+            (MathF.Sign(clipPlane.x) + p.m02) / p.m00,
+            (MathF.Sign(clipPlane.y) + p.m12) / p.m11,
+            -1f,
+            (1f + p.m22) / p.m23);
+        float dot = clipPlane.x * q.x + clipPlane.y * q.y + clipPlane.z * q.z + clipPlane.w * q.w;
+        var c = clipPlane * (2f / dot);
+        p.m20 = c.x - p.m30;
+        p.m21 = c.y - p.m31;
+        p.m22 = c.z - p.m32;
+        p.m23 = c.w - p.m33;
+        return p;
     }
 
     Rect ClampedRect
@@ -86,16 +141,20 @@ public sealed class Camera : Behaviour
 
     public void ResetProjectionMatrix() => _customProjection = null;
 
-    /// <summary>World to view space (right-handed, looking down -Z); scale of the transform is ignored.</summary>
+    /// <summary>World to view space (right-handed, looking down -Z); scale of the transform is ignored. Settable until ResetWorldToCameraMatrix.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
+            if (_customView is { } v) return v;
             var t = Transform;
             var camToWorld = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
             return Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * camToWorld.Inverse;
         }
+        set => _customView = value;
     }
+
+    public void ResetWorldToCameraMatrix() => _customView = null;
 
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
 

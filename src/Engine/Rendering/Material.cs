@@ -46,7 +46,57 @@ public sealed class Material : EngineObject
         }
     }
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            _shaderName = value ?? "Standard";
+            _shader = null;
+            Version++;
+        }
+    }
+
+    string _shaderName = "Standard";
+    Shader? _shader;
+    Shader? _maskShader;
+    int _maskVersion = -1;
+    ulong _mask;
+
+    /// <summary>The shader named by ShaderName; the built-in "Standard" when no shader has that name.</summary>
+    public Shader Shader
+    {
+        get
+        {
+            if (_shader is null || _shader.IsDestroyed || _shader.Name != _shaderName)
+                _shader = Shader.Find(_shaderName) ?? Shader.Find(BuiltinShaders.Standard)!;
+            return _shader;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _shaderName = value.Name;
+            _shader = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The draw order group: RenderQueue when set, else the shader's.</summary>
+    public int EffectiveRenderQueue => RenderQueue >= 0 ? RenderQueue : Shader.RenderQueue;
+
+    /// <summary>This material's keywords that its shader declares, as the shader's keyword bits.</summary>
+    public ulong KeywordMask(Shader shader)
+    {
+        if (!ReferenceEquals(shader, _maskShader) || _maskVersion != Version)
+        {
+            ulong m = 0;
+            foreach (var k in _keywords) m |= shader.KeywordBit(k);
+            _mask = m;
+            _maskShader = shader;
+            _maskVersion = Version;
+        }
+        return _mask;
+    }
 
     /// <summary>Draw order group; -1 uses the shader's own.</summary>
     public int RenderQueue { get; set; } = -1;
@@ -66,8 +116,29 @@ public sealed class Material : EngineObject
         set => SetTexture(MainTextureProperty, value);
     }
 
+    /// <summary>Whether the shader declares the property or a value was set under that name.</summary>
     public bool HasProperty(string name) =>
-        _vectors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+        Shader.HasProperty(name) || _vectors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public bool HasProperty(int id) => Shader.PropertyName(id) is { } n && HasProperty(n);
+
+    public void SetColor(int id, Color value) => SetColor(NameOf(id), value);
+    public Color GetColor(int id) => GetColor(NameOf(id));
+    public void SetVector(int id, Vector4 value) => SetVector(NameOf(id), value);
+    public Vector4 GetVector(int id) => GetVector(NameOf(id));
+    public void SetFloat(int id, float value) => SetFloat(NameOf(id), value);
+    public float GetFloat(int id) => GetFloat(NameOf(id));
+    public void SetInt(int id, int value) => SetFloat(NameOf(id), value);
+    public int GetInt(int id) => GetInt(NameOf(id));
+    public void SetTexture(int id, Texture? value) => SetTexture(NameOf(id), value);
+    public Texture? GetTexture(int id) => GetTexture(NameOf(id));
+
+    static string NameOf(int id) => Shader.PropertyName(id) ?? throw new ArgumentOutOfRangeException(nameof(id), "no property has id " + id);
+
+    /// <summary>The value set on the material, for the renderer's lookup: vectors and colours, floats, textures.</summary>
+    public bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+    public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+    public bool TryGetTexture(string name, out Texture? value) => _textures.TryGetValue(name, out value);
 
     public void SetColor(string name, Color value)
     {
@@ -149,33 +220,4 @@ public sealed class Material : EngineObject
     protected override EngineObject CloneAsset() => new Material(this);
 
     internal static void ResetDefault() => _default = null;
-}
-
-/// <summary>Global shader values shared by every material.</summary>
-public static class Shader
-{
-    static readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Texture?> Textures = new(StringComparer.Ordinal);
-    static readonly HashSet<string> Keywords = new(StringComparer.Ordinal);
-
-    public static void SetGlobalVector(string name, Vector4 value) => Vectors[name] = value;
-    public static Vector4 GetGlobalVector(string name) => Vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public static void SetGlobalColor(string name, Color value) => Vectors[name] = value;
-    public static Color GetGlobalColor(string name) => Vectors.TryGetValue(name, out var v) ? (Color)v : Color.Clear;
-    public static void SetGlobalFloat(string name, float value) => Floats[name] = value;
-    public static float GetGlobalFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;
-    public static void SetGlobalTexture(string name, Texture? value) => Textures[name] = value;
-    public static Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t : null;
-    public static void EnableKeyword(string keyword) => Keywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => Keywords.Remove(keyword);
-    public static bool IsKeywordEnabled(string keyword) => Keywords.Contains(keyword);
-
-    internal static void ResetGlobals()
-    {
-        Vectors.Clear();
-        Floats.Clear();
-        Textures.Clear();
-        Keywords.Clear();
-    }
 }

@@ -22,8 +22,93 @@ namespace V3D.Engine.Rendering
         Vector3[] _normals = Array.Empty<Vector3>();
         Vector2[] _uv = Array.Empty<Vector2>();
         int[] _triangles = Array.Empty<int>();
+        Color[] _colors = Array.Empty<Color>();
+        Vector2[] _uv2 = Array.Empty<Vector2>();
+        // Index start and count of each submesh inside _triangles.
+        (int Start, int Count)[] _subMeshes = [(0, 0)];
 
         public Mesh() => Name = "";
+
+        /// <summary>Vertex colours, one per vertex or none.</summary>
+        public Color[] Colors
+        {
+            get => (Color[])_colors.Clone();
+            set
+            {
+                _colors = (Color[])(value ?? Array.Empty<Color>()).Clone();
+                Version++;
+            }
+        }
+
+        /// <summary>The second uv set (lightmap coordinates), one per vertex or none.</summary>
+        public Vector2[] UV2
+        {
+            get => (Vector2[])_uv2.Clone();
+            set
+            {
+                _uv2 = (Vector2[])(value ?? Array.Empty<Vector2>()).Clone();
+                Version++;
+            }
+        }
+
+        public ReadOnlySpan<Color> ColorSpan => _colors;
+        public ReadOnlySpan<Vector2> UV2Span => _uv2;
+
+        /// <summary>A mesh that changes often; the backend streams it.</summary>
+        public bool IsDynamic { get; private set; }
+
+        public void MarkDynamic() => IsDynamic = true;
+
+        public int SubMeshCount
+        {
+            get => _subMeshes.Length;
+            set
+            {
+                if (value < 1 || value > 256) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has 1 to 256 submeshes");
+                var old = _subMeshes;
+                var list = new (int, int)[value];
+                for (int i = 0; i < value; i++) list[i] = i < old.Length ? old[i] : (_triangles.Length, 0);
+                _subMeshes = list;
+                Version++;
+            }
+        }
+
+        /// <summary>Index start and count of a submesh inside the whole index list.</summary>
+        public (int Start, int Count) GetSubMesh(int index) => _subMeshes[index];
+
+        public int[] GetTriangles(int subMesh)
+        {
+            var (start, count) = _subMeshes[subMesh];
+            return _triangles.AsSpan(start, count).ToArray();
+        }
+
+        /// <summary>Replaces one submesh's triangles; the others keep theirs.</summary>
+        public void SetTriangles(int[] triangles, int subMesh)
+        {
+            ArgumentNullException.ThrowIfNull(triangles);
+            if ((uint)subMesh >= (uint)_subMeshes.Length) throw new ArgumentOutOfRangeException(nameof(subMesh));
+            CheckIndices(triangles);
+            var parts = new List<int[]>();
+            for (int i = 0; i < _subMeshes.Length; i++) parts.Add(i == subMesh ? triangles : GetTriangles(i));
+            var all = new List<int>();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                _subMeshes[i] = (all.Count, parts[i].Length);
+                all.AddRange(parts[i]);
+            }
+            _triangles = all.ToArray();
+            Version++;
+        }
+
+        void CheckIndices(int[] t)
+        {
+            if (t.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(t));
+            foreach (var i in t)
+            {
+                if ((uint)i >= (uint)_vertices.Length)
+                    throw new ArgumentException("triangle index " + i + " is outside the " + _vertices.Length + " vertices", nameof(t));
+            }
+        }
 
         /// <summary>Raised on every change; the window backend re-uploads when it moves.</summary>
         public int Version { get; private set; }
@@ -66,13 +151,9 @@ namespace V3D.Engine.Rendering
             set
             {
                 var t = value ?? Array.Empty<int>();
-                if (t.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(value));
-                foreach (var i in t)
-                {
-                    if ((uint)i >= (uint)_vertices.Length)
-                        throw new ArgumentException("triangle index " + i + " is outside the " + _vertices.Length + " vertices", nameof(value));
-                }
+                CheckIndices(t);
                 _triangles = (int[])t.Clone();
+                _subMeshes = [(0, _triangles.Length)];
                 Version++;
             }
         }
@@ -131,6 +212,9 @@ namespace V3D.Engine.Rendering
             _normals = Array.Empty<Vector3>();
             _uv = Array.Empty<Vector2>();
             _triangles = Array.Empty<int>();
+            _colors = Array.Empty<Color>();
+            _uv2 = Array.Empty<Vector2>();
+            _subMeshes = [(0, 0)];
             Bounds = default;
             Version++;
         }
@@ -142,6 +226,10 @@ namespace V3D.Engine.Rendering
             _normals = (Vector3[])_normals.Clone(),
             _uv = (Vector2[])_uv.Clone(),
             _triangles = (int[])_triangles.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _uv2 = (Vector2[])_uv2.Clone(),
+            _subMeshes = ((int, int)[])_subMeshes.Clone(),
+            IsDynamic = IsDynamic,
             Bounds = Bounds,
         };
 
@@ -161,6 +249,7 @@ namespace V3D.Engine.Rendering
             m._normals = n.ToArray();
             m._uv = uv.ToArray();
             m._triangles = t.ToArray();
+            m._subMeshes = [(0, m._triangles.Length)];
             m.RecalculateBounds();
             return m;
         }

@@ -13,13 +13,30 @@ public sealed class MeshFilter : Component
     }
 }
 
-/// <summary>Draws something with a material. Renderers on active objects are listed for the window backend.</summary>
+/// <summary>Events a component receives about the renderer on its object.</summary>
+public interface IRenderObjectEvents
+{
+    /// <summary>Before the renderer is drawn by a camera that sees it.</summary>
+    void OnWillRenderObject() { }
+
+    /// <summary>The renderer became visible to some camera.</summary>
+    void OnBecameVisible() { }
+
+    /// <summary>No camera sees the renderer any more.</summary>
+    void OnBecameInvisible() { }
+}
+
+/// <summary>
+/// Draws something with materials: material i draws submesh i; materials beyond the submeshes draw the last
+/// submesh again (overlays). Renderers on active objects are listed for the cameras.
+/// </summary>
 public abstract class Renderer : Component
 {
     static readonly List<Renderer> LiveList = new();
 
-    Material? _shared;
-    bool _ownsMaterial;
+    Material?[] _materials = [null];
+    bool[] _owned = [false];
+    MaterialPropertyBlock? _block;
 
     public bool Enabled { get; set; } = true;
 
@@ -28,43 +45,120 @@ public abstract class Renderer : Component
 
     public int SortingOrder { get; set; }
 
-    /// <summary>The material, possibly shared with other renderers.</summary>
+    /// <summary>Index into LightmapSettings.Lightmaps; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the second uv set into the lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    /// <summary>Merged into a static batch: the batch draws it instead.</summary>
+    public bool IsPartOfStaticBatch { get; internal set; }
+
+    /// <summary>Seen by some camera in the last rendered frame.</summary>
+    public bool IsVisibleToAnyCamera { get; internal set; }
+
+    internal int _seenFrame = -1;
+
+    /// <summary>The first material, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
     {
-        get => EngineObject.IsAlive(_shared) ? _shared : null;
+        get => EngineObject.IsAlive(_materials[0]) ? _materials[0] : null;
         set
         {
-            _shared = value;
-            _ownsMaterial = false;
+            _materials[0] = value;
+            _owned[0] = false;
         }
     }
 
-    /// <summary>This renderer's own material: the shared one is copied on first use.</summary>
+    /// <summary>This renderer's own first material: the shared one is copied on first use.</summary>
     public Material? Material
+    {
+        get => OwnAt(0);
+        set
+        {
+            _materials[0] = value;
+            _owned[0] = value is not null;
+        }
+    }
+
+    /// <summary>The materials, possibly shared; setting takes a copy of the list.</summary>
+    public Material?[] SharedMaterials
     {
         get
         {
-            var shared = SharedMaterial;
-            if (shared is null) return null;
-            if (!_ownsMaterial)
-            {
-                _shared = new Material(shared) { Name = shared.Name + " (Instance)" };
-                _ownsMaterial = true;
-            }
-            return _shared;
+            var a = new Material?[_materials.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = EngineObject.IsAlive(_materials[i]) ? _materials[i] : null;
+            return a;
         }
         set
         {
-            _shared = value;
-            _ownsMaterial = value is not null;
+            var v = value is { Length: > 0 } ? value : [null];
+            _materials = (Material?[])v.Clone();
+            _owned = new bool[_materials.Length];
         }
     }
+
+    /// <summary>This renderer's own copies of its materials, made on first access; setting takes them as its own.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            var a = new Material?[_materials.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = OwnAt(i);
+            return a;
+        }
+        set
+        {
+            SharedMaterials = value;
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = _materials[i] is not null;
+        }
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>Material i as drawn, without copying.</summary>
+    public Material? GetSharedMaterial(int index) => EngineObject.IsAlive(_materials[index]) ? _materials[index] : null;
+
+    Material? OwnAt(int i)
+    {
+        var shared = EngineObject.IsAlive(_materials[i]) ? _materials[i] : null;
+        if (shared is null) return null;
+        if (!_owned[i])
+        {
+            _materials[i] = new Material(shared) { Name = shared.Name + " (Instance)" };
+            _owned[i] = true;
+        }
+        return _materials[i];
+    }
+
+    /// <summary>Stores a copy of the block's values; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>Fills block with the renderer's values (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (_block is null) block.Clear();
+        else block.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    internal MaterialPropertyBlock? PropertyBlock => _block is { IsEmpty: false } ? _block : null;
 
     /// <summary>Bounds in the renderer's local space.</summary>
     public virtual Bounds LocalBounds => default;
 
     /// <summary>World-space box around the renderer.</summary>
-    public Bounds Bounds
+    public virtual Bounds Bounds
     {
         get
         {
@@ -80,6 +174,9 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>The mesh a camera draws for this renderer and its model matrix; false when there is nothing to draw.</summary>
+    internal abstract bool GetDrawMesh(Camera camera, out Mesh mesh, out Matrix4x4 model);
+
     /// <summary>Renderers on active objects, in activation order; check IsVisible before drawing.</summary>
     public static IReadOnlyList<Renderer> ActiveRenderers => LiveList;
 
@@ -89,9 +186,20 @@ public abstract class Renderer : Component
     internal override void CopyFrom(Component source, Cloner cloner)
     {
         base.CopyFrom(source, cloner);
-        // The copy shares the material; its own instance is made on first use.
-        _shared = ((Renderer)source)._shared;
-        _ownsMaterial = false;
+        var src = (Renderer)source;
+        // The copy shares the materials; its own instances are made on first use.
+        _materials = (Material?[])src._materials.Clone();
+        _owned = new bool[_materials.Length];
+        _block = src._block is { IsEmpty: false } ? CopyBlock(src._block) : null;
+        _seenFrame = -1;
+        IsVisibleToAnyCamera = false;
+    }
+
+    static MaterialPropertyBlock CopyBlock(MaterialPropertyBlock b)
+    {
+        var c = new MaterialPropertyBlock();
+        c.CopyFrom(b);
+        return c;
     }
 
     internal static void ResetAll() => LiveList.Clear();
@@ -100,5 +208,22 @@ public abstract class Renderer : Component
 /// <summary>Draws the mesh of the object's mesh filter.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public override Bounds LocalBounds => SceneObject.GetComponent<MeshFilter>()?.Mesh?.Bounds ?? default;
+    MeshFilter? _filter;
+
+    MeshFilter? Filter => _filter is { IsDestroyed: false } && ReferenceEquals(_filter.SceneObject, SceneObject) ? _filter : _filter = SceneObject.GetComponent<MeshFilter>();
+
+    public override Bounds LocalBounds => Filter?.Mesh?.Bounds ?? default;
+
+    internal override bool GetDrawMesh(Camera camera, out Mesh mesh, out Matrix4x4 model)
+    {
+        mesh = Filter?.Mesh!;
+        model = Transform.LocalToWorldMatrix;
+        return EngineObject.IsAlive(mesh);
+    }
+
+    internal override void CopyFrom(Component source, Cloner cloner)
+    {
+        base.CopyFrom(source, cloner);
+        _filter = null;
+    }
 }

@@ -141,6 +141,21 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>Copies a block of the active render texture (or the screen) into this image at (destX, destY); call Apply to publish.</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var src = RenderTexture.Active;
+        int srcW = src?.Width ?? Screen.Width, srcH = src?.Height ?? Screen.Height;
+        int x = Math.Max(0, (int)source.x), y = Math.Max(0, (int)source.y);
+        int w = Math.Min((int)source.width, Math.Min(srcW - x, _width - destX));
+        int h = Math.Min((int)source.height, Math.Min(srcH - y, _height - destY));
+        if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
+        var block = new Color32[w * h];
+        RenderPipeline.Device.ReadPixels(src, x, y, w, h, block);
+        for (int row = 0; row < h; row++)
+            block.AsSpan(row * w, w).CopyTo(_pixels.AsSpan((destY + row) * _width + destX, w));
+    }
+
     /// <summary>Publishes the pixel changes.</summary>
     public void Apply() => Version++;
 

@@ -23,6 +23,7 @@ public sealed class Routine : YieldInstruction
     internal object? _waitObject;
     internal int _waitFrame;
     internal int _eofStamp;
+    bool _advancing;
 
     internal Routine(ScriptComponent? owner, IEnumerator root)
     {
@@ -39,13 +40,46 @@ public sealed class Routine : YieldInstruction
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _nested = null;
         _waitObject = null;
         Routines.OnStopped(this);
+        // A routine stopped from inside its own step is disposed once that step has returned.
+        if (!_advancing) DisposeEnumerators();
+    }
+
+    // Disposing runs the finally blocks of a routine that was stopped while it waited.
+    void DisposeEnumerators()
+    {
+        var nested = _nested;
+        _nested = null;
+        if (nested != null)
+            for (var i = nested.Count - 1; i >= 0; i--) DisposeQuietly(nested[i]);
+        DisposeQuietly(_root);
+    }
+
+    static void DisposeQuietly(IEnumerator e)
+    {
+        if (e is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception ex) { EngineLog.LogException(ex); }
     }
 
     /// <summary>Runs the routine until its next yield (nested enumerators run as part of it).</summary>
     internal void Advance()
+    {
+        if (_advancing) return;
+        _advancing = true;
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            _advancing = false;
+            if (!IsRunning) DisposeEnumerators();
+        }
+    }
+
+    void Step()
     {
         while (IsRunning)
         {

@@ -53,6 +53,7 @@ internal sealed class ClientHarness : IDisposable
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
         AoiManager.DestroyInstance();
+        if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();
         AudioManager.DestroyInstance();
         VoiceManager.DestroyInstance();

@@ -69,6 +69,22 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal("5", cache.GetFileCrc("z.ab"));
     }
 
+    [Fact]
+    public void File_names_that_leave_their_folder_are_skipped_in_both_lists()
+    {
+        _f.Packaged(0, Entry("a.ab", "a.ab", 1), Entry("up.ab", "..//big.ab", 2), Entry("abs.ab", "/etc/passwd", 3));
+        _f.Boot();
+        Assert.Null(_f.Cache.GetCacheItem("up.ab"));
+        Assert.Null(_f.Cache.GetCacheItem("abs.ab"));
+        _f.Cache.Stop();
+        File.WriteAllText(_f.DBPath(_f.StoredTime), "b.ab|sub/b.ab|5|0|0\nc.ab|sub/../../c.ab|6|0|0\na.ab|..\\a.ab|7|0|0\n");
+        var cache = _f.Boot();
+        Assert.Equal(["a.ab", "b.ab"], cache.GetLocalBundleNames().Order());
+        Assert.Equal(_f.Streaming + "a.ab", cache.GetBundlePath("a.ab"));
+        Assert.Equal(_f.Persistent + "sub/b.ab", cache.GetBundlePath("b.ab"));
+        Assert.Contains(_f.Lines, l => l.Contains("\"sub/../../c.ab\"") && l.Contains("must stay inside"));
+    }
+
     // Stored times around 2^31 seconds: the database keeps working after 2038.
     [Theory]
     [InlineData(1_700_000_000L, 604800, false)]

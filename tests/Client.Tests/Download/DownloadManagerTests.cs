@@ -185,7 +185,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal((3, 3), (a.RetryCount, b.RetryCount));
         var file = first == "a.ab" ? "a.ab" : "dir/b.ab";
         Assert.Equal(1, _app.Count("reports"));
-        Assert.Equal($"Url = {_server.BaseUrl}/android/{file} Bundle Name = {first}", _app.Text("report"));
+        Assert.Equal($"Url = {_server.BaseUrl}android/{file} Bundle Name = {first}", _app.Text("report"));
         Assert.False(File.Exists(_f.Persistent + "a.ab"));
         Assert.Null(_f.Cache.GetCacheItem("a.ab"));
 
@@ -209,7 +209,7 @@ public sealed class DownloadManagerTests : IDisposable
         GameConfig.SetServerConfig("res_url", _server.BaseUrl + "error500/");
         var s = _dm.StartDownload("s.ab")!;
         Pump(() => s.IsFinish);
-        Assert.Equal($"Url = {_server.BaseUrl}error500//android/s.ab Bundle Name = s.ab", _app.Text("report"));
+        Assert.Equal($"Url = {_server.BaseUrl}error500/android/s.ab Bundle Name = s.ab", _app.Text("report"));
 
         var second = new AssetDownloadManager();
         try

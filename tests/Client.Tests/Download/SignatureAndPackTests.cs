@@ -27,6 +27,47 @@ public sealed class SignatureAndPackTests : IDisposable
     }
 
     [Fact]
+    public void A_key_with_a_changed_curve_is_refused_like_no_key()
+    {
+        using var key = DownloadSignature.CreateKey();
+        var spki = key.ExportSubjectPublicKeyInfo();
+        // The named curve's identifier (1.2.840.10045.3.1.7) ends at byte 22: name another curve.
+        Assert.Equal(0x07, spki[22]);
+        spki[22] = 0x09;
+        string bad = Convert.ToBase64String(spki);
+        var content = "return 42"u8.ToArray();
+        var path = _f.Dir.Write("x.lua", "return 42");
+        File.WriteAllBytes(path + DownloadSignature.Extension, DownloadSignature.Sign(key, "demo/x.lua", content));
+        Assert.StartsWith("client key AssetPublicKey", AssetSignature.Check("demo/x.lua", path, bad));
+        Assert.False(ScriptSignature.Verify("demo/x.lua", content, DownloadSignature.Sign(key, "demo/x.lua", content), bad));
+    }
+
+    [Theory]
+    [InlineData(false)] // a flipped byte: the entry's CRC fails
+    [InlineData(true)]  // a texture whose bytes match their CRC but are no image
+    public void The_packer_signs_nothing_when_an_entry_is_damaged(bool crcHolds)
+    {
+        var errors = new StringWriter();
+        string android = _f.Streaming, server = _f.Dir["server"];
+        var good = new BundleWriter("good.ab");
+        good.Add("t", AssetKind.Text, [1, 2, 3]);
+        good.WriteFile(android + "good.ab");
+        var bad = new BundleWriter("bad.ab");
+        bad.Add("a", AssetKind.Text, [1, 2, 3]);
+        bad.Add("pic", crcHolds ? AssetKind.Texture : AssetKind.Text, "not an image at all"u8.ToArray());
+        var bytes = bad.ToArray();
+        if (!crcHolds) bytes[^3] ^= 0x40;
+        File.WriteAllBytes(android + "bad.ab", bytes);
+        Assert.Equal(0, PackCli.Run(["keygen", _f.Dir["k.pem"]], TextWriter.Null, TextWriter.Null));
+
+        Assert.NotEqual(0, PackCli.Run(["filelists", android, server, "--key", _f.Dir["k.pem"]], TextWriter.Null, errors));
+        Assert.Contains("bad.ab: entry pic is damaged", errors.ToString());
+        Assert.False(File.Exists(android + "bad.ab" + DownloadSignature.Extension));
+        Assert.False(File.Exists(android + "good.ab" + DownloadSignature.Extension));
+        Assert.False(File.Exists(Path.Combine(server, "filelist.txt")));
+    }
+
+    [Fact]
     public void The_packer_writes_keys_signed_bundles_and_both_file_lists()
     {
         var output = new StringWriter();

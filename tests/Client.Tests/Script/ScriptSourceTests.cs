@@ -1,3 +1,4 @@
+using V3D.Client.Tests.Tools;
 using System.Security.Cryptography;
 using V3D.Pack;
 
@@ -45,6 +46,19 @@ public class ScriptSourceTests
         {
             foreach (var (entry, source) in modules) F.Module(entry, source, "src-" + name);
             _assets["scripts.ab/" + name] = ScriptArchivePacker.Build(F.Dir["src-" + name]).Archive;
+            F.Host.AddSearchBundle("scripts.ab", name, NativeCore.GetDecryptKey());
+        }
+
+        /// <summary>An archive whose plain zip bytes <paramref name="damage"/> changes before it is enciphered.</summary>
+        public void DamagedArchive(string name, Action<byte[]> damage, params (string entry, string source)[] modules)
+        {
+            foreach (var (entry, source) in modules) F.Module(entry, source, "src-" + name);
+            var bytes = ScriptArchivePacker.Build(F.Dir["src-" + name]).Archive;
+            uint key = (uint)NativeCore.GetDecryptKey();
+            GameTool.DecryptData(bytes, (uint)bytes.Length, key);
+            damage(bytes);
+            GameTool.EncryptData(bytes, (uint)bytes.Length, key);
+            _assets["scripts.ab/" + name] = bytes;
             F.Host.AddSearchBundle("scripts.ab", name, NativeCore.GetDecryptKey());
         }
 
@@ -234,6 +248,35 @@ public class ScriptSourceTests
         s.F.Host.SetScriptLoadMode(ScriptModeType.RemoteRawMode);
         Assert.Equal("Can't find m", s.Load("m"));
         Assert.Null(s.F.Global("ran"));
+    }
+
+    [Theory]
+    [InlineData(4, 0, 0x5A)] // garbage after the signature: no archive at all
+    [InlineData(-22, 22, 0xFF)] // the end record is overwritten
+    public void ADamagedArchiveIsRefusedWithOneClearError(int at, int length, byte fill)
+    {
+        using var s = new Sources();
+        var e = Assert.Throws<InvalidDataException>(() => s.DamagedArchive("bad", b =>
+        {
+            int start = at >= 0 ? at : b.Length + at;
+            b.AsSpan(start, length > 0 ? length : b.Length - start).Fill(fill);
+        }, ("m.lua", "return 'bad'")));
+        Assert.StartsWith("ScriptManager: Script Bundle scripts.ab bad is not a valid archive", e.Message);
+        s.Archive("good", ("m.lua", "return 'good'"));
+        s.F.Host.SetScriptLoadMode(ScriptModeType.AssetBundle);
+        Assert.Equal("good", s.Load("m"));
+    }
+
+    // The directory still reads; the entry's local header or its compressed data does not.
+    [Theory]
+    [InlineData(26, 2)] // the name length runs far past the end
+    [InlineData(35, 8)] // the deflated data
+    public void ADamagedEntryIsTheModulesLoadError(int at, int length)
+    {
+        using var s = new Sources();
+        s.DamagedArchive("data", b => b.AsSpan(at, length).Fill(0xFF), ("m.lua", "return 'data' -- " + new string('x', 200)));
+        s.F.Host.SetScriptLoadMode(ScriptModeType.AssetBundle);
+        Assert.StartsWith("ScriptManager: m.lua is damaged in its script archive", s.Load("m"));
     }
 
     [Fact]

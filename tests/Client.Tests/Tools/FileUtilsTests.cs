@@ -91,7 +91,37 @@ public class FileUtilsTests
         BitConverter.GetBytes(100_000).CopyTo(huge, 18);
         File.WriteAllBytes(dir["huge.bmp"], huge);
         Assert.Null(FileUtils.GetFileDataTexture(dir["huge.bmp"]));
-        Assert.Contains(log.Entries, e => e.Text.Contains("exceeds"));
+        Assert.Contains(log.Entries, e => e.Text.Contains("too large"));
+    }
+
+    [Fact]
+    public void AWellFormedJpegStillDecodes()
+    {
+        using var dir = new TempDir();
+        var rgb = new byte[16 * 8 * 3];
+        for (int i = 0; i < rgb.Length; i += 3) rgb[i] = 250;
+        using (var file = File.Create(dir["red.jpg"]))
+            new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, file, 90);
+        var texture = FileUtils.GetFileDataTexture(dir["red.jpg"])!;
+        Assert.Equal((16, 8), (texture.Width, texture.Height));
+        Assert.InRange(texture.GetPixel32(3, 3).r, 230, 255);
+        Assert.InRange(texture.GetPixel32(3, 3).g, 0, 20);
+    }
+
+    [Theory]
+    [InlineData("ffd8ffe00010")] // a segment length past the end: the decoder used to loop for ever
+    [InlineData("ffd8ffdb0043000102")]
+    [InlineData("ffd8ffc0001108000100010301110002110003110100ffd9")] // no scan
+    [InlineData("ffd8ffda000c03010002110311003f00")] // a scan before the frame header
+    // 16384 x 16384 in 35 bytes: each side passes, the pixel count does not
+    [InlineData("4749463839610040004000000021f90401000000002c000000000040004000000202440100003b")]
+    public void DamagedOrOversizedImagesAreRefusedBeforeDecoding(string hex)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["bad.img"], Convert.FromHexString(hex));
+        using var log = new LogCapture();
+        Assert.Null(FileUtils.GetFileDataTexture(dir["bad.img"]));
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("FileUtils: can't decode"));
     }
 
     [Fact]

@@ -180,6 +180,30 @@ public class ZipUtilityTests
     }
 
     [Fact]
+    public void ExtractionStopsBeforeTheOutputCap()
+    {
+        using var dir = new TempDir();
+        var big = new string('0', 600_000);
+        File.WriteAllBytes(dir["bomb.zip"], RawZip(("a.txt", big), ("b.txt", big)));
+        var saved = ZipUtility.MaxUnzipFileBytes;
+        ZipUtility.MaxUnzipFileBytes = 1_000_000;
+        try
+        {
+            using var log = new LogCapture();
+            Assert.False(ZipUtility.UnzipFile(dir["bomb.zip"], dir["out"], null));
+            Assert.Equal(600_000, new FileInfo(dir["out/a.txt"]).Length);
+            Assert.True(!File.Exists(dir["out/b.txt"]) || new FileInfo(dir["out/b.txt"]).Length <= 400_000);
+            Assert.Contains(log.Errors, e => e.Contains("b.txt takes the output past 1000000 bytes"));
+            ZipUtility.MaxUnzipFileBytes = 1_200_000;
+            Assert.True(ZipUtility.UnzipFile(dir["bomb.zip"], dir["all"], null));
+        }
+        finally
+        {
+            ZipUtility.MaxUnzipFileBytes = saved;
+        }
+    }
+
+    [Fact]
     public void InMemoryArchiveReadsEntriesByExactName()
     {
         var bytes = RawZip(("app.lua", "return 'app'"), ("ui/main.lua", "return 'ui'"), ("Dir/", null));

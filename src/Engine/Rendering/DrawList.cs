@@ -1,0 +1,144 @@
+namespace V3D.Engine.Rendering;
+
+/// <summary>One draw of one submesh with one material pass.</summary>
+public struct DrawItem
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public ShaderVariant Variant;
+    public int Pass;
+    public int Queue;
+    public float Distance;
+    public Matrix4x4 Model;
+    public MaterialPropertyBlock? Block;
+    public int LightmapIndex;
+    public Vector4 LightmapScaleOffset;
+}
+
+/// <summary>Consecutive items of the sorted order drawn by one call; Count above 1 draws them instanced.</summary>
+public readonly record struct DrawBatch(int First, int Count);
+
+/// <summary>
+/// What one camera draws, as plain data: the visible items, their order (opaque by queue, shader, material,
+/// mesh and then front to back; transparent back to front) and the batches of that order. Instance data is laid
+/// out in sorted order so a batch is one contiguous range.
+/// </summary>
+public sealed class DrawList
+{
+    const int TransparentQueue = 2500;
+
+    DrawItem[] _items = new DrawItem[64];
+    int[] _order = new int[64];
+    Matrix4x4[] _models = new Matrix4x4[64];
+    Vector4[] _lightmapST = new Vector4[64];
+    readonly List<DrawBatch> _batches = new();
+    readonly ItemComparer _comparer;
+
+    public DrawList() => _comparer = new ItemComparer(this);
+
+    public Camera? Camera { get; private set; }
+    public int Count { get; private set; }
+
+    /// <summary>The skybox material to draw behind everything, or null.</summary>
+    public Material? Skybox { get; internal set; }
+
+    public ref readonly DrawItem this[int index] => ref _items[index];
+
+    /// <summary>Item index at each sorted position.</summary>
+    public ReadOnlySpan<int> Order => _order.AsSpan(0, Count);
+
+    /// <summary>The item at a sorted position.</summary>
+    public ref readonly DrawItem Sorted(int position) => ref _items[_order[position]];
+
+    public IReadOnlyList<DrawBatch> Batches => _batches;
+
+    /// <summary>Model matrices in sorted order.</summary>
+    public ReadOnlySpan<Matrix4x4> InstanceModels => _models.AsSpan(0, Count);
+
+    /// <summary>Lightmap scale-offsets in sorted order.</summary>
+    public ReadOnlySpan<Vector4> InstanceLightmapScaleOffsets => _lightmapST.AsSpan(0, Count);
+
+    internal void Begin(Camera camera)
+    {
+        Camera = camera;
+        Skybox = null;
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+        _batches.Clear();
+    }
+
+    internal ref DrawItem Add()
+    {
+        if (Count == _items.Length)
+        {
+            int n = _items.Length * 2;
+            Array.Resize(ref _items, n);
+            Array.Resize(ref _order, n);
+            Array.Resize(ref _models, n);
+            Array.Resize(ref _lightmapST, n);
+        }
+        return ref _items[Count++];
+    }
+
+    internal void SortAndBatch()
+    {
+        for (int i = 0; i < Count; i++) _order[i] = i;
+        Array.Sort(_order, 0, Count, _comparer);
+        for (int k = 0; k < Count; k++)
+        {
+            ref readonly var it = ref _items[_order[k]];
+            _models[k] = it.Model;
+            _lightmapST[k] = it.LightmapScaleOffset;
+        }
+        int first = 0;
+        for (int k = 1; k <= Count; k++)
+        {
+            if (k < Count && SameBatch(in _items[_order[first]], in _items[_order[k]])) continue;
+            _batches.Add(new DrawBatch(first, k - first));
+            first = k;
+        }
+        if (Count == 0) _batches.Clear();
+    }
+
+    static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        a.Block is null && b.Block is null && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
+        && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Variant, b.Variant) && a.Pass == b.Pass
+        && a.LightmapIndex == b.LightmapIndex && a.Queue == b.Queue;
+
+    sealed class ItemComparer(DrawList list) : IComparer<int>
+    {
+        public int Compare(int x, int y)
+        {
+            ref readonly var a = ref list._items[x];
+            ref readonly var b = ref list._items[y];
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            if (a.Queue >= TransparentQueue)
+            {
+                c = b.Distance.CompareTo(a.Distance);
+                if (c != 0) return c;
+                c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+                return c != 0 ? c : x.CompareTo(y);
+            }
+            c = a.Variant.Id.CompareTo(b.Variant.Id);
+            if (c != 0) return c;
+            c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+            if (c != 0) return c;
+            c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
+            if (c != 0) return c;
+            c = a.SubMesh.CompareTo(b.SubMesh);
+            if (c != 0) return c;
+            c = a.Pass.CompareTo(b.Pass);
+            if (c != 0) return c;
+            c = a.LightmapIndex.CompareTo(b.LightmapIndex);
+            if (c != 0) return c;
+            // Items with property blocks after the plain ones, so the plain ones stay together.
+            c = (a.Block is null ? 0 : 1).CompareTo(b.Block is null ? 0 : 1);
+            if (c != 0) return c;
+            c = a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : x.CompareTo(y);
+        }
+    }
+}

@@ -1,0 +1,318 @@
+namespace V3D.Engine.Rendering;
+
+/// <summary>
+/// Renders the frame: every enabled camera (those with a target texture first, then by depth) culls the active
+/// renderers, raises its events and hands its sorted, batched draw list to the device; after all cameras the
+/// renderers that became visible or invisible are told so.
+/// </summary>
+public static class RenderPipeline
+{
+    static readonly List<Camera> Cameras = new();
+    static readonly List<ICameraEvents> CameraEvents = new();
+    static readonly List<IImageEffect> Effects = new();
+    static readonly List<IRenderObjectEvents> ObjectEvents = new();
+    static readonly List<Renderer> Changed = new();
+    static readonly Stack<DrawList> Lists = new();
+    static readonly Plane[] Planes = new Plane[6];
+    static int _frame;
+    static int _depth;
+
+    static IRenderDevice _device = HeadlessDevice.Instance;
+
+    /// <summary>The device that draws; the in-memory one until the window backend installs its own.</summary>
+    public static IRenderDevice Device
+    {
+        get => _device;
+        set => _device = value ?? HeadlessDevice.Instance;
+    }
+
+    /// <summary>The list each camera built last, by camera, for tests and the debug overlay.</summary>
+    public static DrawList? LastList { get; private set; }
+
+    /// <summary>Renders every enabled camera once.</summary>
+    public static void RenderFrame()
+    {
+        RenderStats.BeginFrame();
+        _frame++;
+        Camera.GetAllCameras(Cameras);
+        // Cameras that feed textures draw before the ones on screen.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                if ((c.TargetTexture != null) == (pass == 0) && !c.IsDestroyed) RenderCamera(c);
+            }
+        }
+        Cameras.Clear();
+        SendVisibility();
+    }
+
+    /// <summary>Renders one camera with its events and its image chain.</summary>
+    public static void RenderCamera(Camera camera)
+    {
+        if (camera is null || camera.IsDestroyed || _depth > 4) return;
+        _depth++;
+        var list = Lists.Count > 0 ? Lists.Pop() : new DrawList();
+        var previous = Camera.Current;
+        try
+        {
+            Camera.Current = camera;
+            Camera.RaisePreCull(camera);
+            ForEachCameraEvent(camera, static e => e.OnPreCull());
+            Build(list, camera);
+            Camera.RaisePreRender(camera);
+            ForEachCameraEvent(camera, static e => e.OnPreRender());
+
+            var target = camera.TargetTexture;
+            camera.SceneObject.GetComponents(Effects);
+            for (int i = Effects.Count - 1; i >= 0; i--)
+                if (Effects[i] is Behaviour { IsActiveAndEnabled: false }) Effects.RemoveAt(i);
+            RenderStats.Cameras++;
+            if (Effects.Count == 0)
+            {
+                Draw(camera, target, list);
+            }
+            else
+            {
+                var effects = Effects.ToArray();
+                Effects.Clear();
+                RunImageChain(camera, target, list, effects);
+            }
+            LastList = list;
+            Camera.RaisePostRender(camera);
+            ForEachCameraEvent(camera, static e => e.OnPostRender());
+        }
+        finally
+        {
+            Camera.Current = previous;
+            Lists.Push(list);
+            _depth--;
+        }
+    }
+
+    static void Draw(Camera camera, RenderTexture? target, DrawList list)
+    {
+        _device.DrawCamera(camera, target, list);
+        if (target != null) target.Version++;
+    }
+
+    static void RunImageChain(Camera camera, RenderTexture? target, DrawList list, IImageEffect[] effects)
+    {
+        int w = camera.PixelWidth, h = camera.PixelHeight;
+        var src = RenderTexture.GetTemporary(w, h, 24);
+        var saved = camera.TargetTexture;
+        try
+        {
+            camera.TargetTexture = src;
+            Draw(camera, src, list);
+        }
+        finally
+        {
+            camera.TargetTexture = saved;
+        }
+        for (int i = 0; i < effects.Length; i++)
+        {
+            bool last = i == effects.Length - 1;
+            var dst = last ? target : RenderTexture.GetTemporary(w, h, 0);
+            try
+            {
+                effects[i].OnRenderImage(src, dst);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+            RenderTexture.ReleaseTemporary(src);
+            if (last) break;
+            src = dst!;
+        }
+    }
+
+    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call)
+    {
+        camera.SceneObject.GetComponents(CameraEvents);
+        var n = CameraEvents.Count;
+        if (n == 0) return;
+        var copy = CameraEvents.ToArray();
+        CameraEvents.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            if (copy[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { call(copy[i]); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+    }
+
+    readonly struct Plane(Vector3 n, float d)
+    {
+        public readonly Vector3 N = n;
+        public readonly float D = d;
+    }
+
+    static void BuildPlanes(Matrix4x4 m)
+    {
+        // Rows of the view-projection (clip = M * v); a point is inside when row3 ± rowi >= 0.
+        Span<Vector4> rows =
+        [
+            new(m.m00, m.m01, m.m02, m.m03), new(m.m10, m.m11, m.m12, m.m13),
+            new(m.m20, m.m21, m.m22, m.m23), new(m.m30, m.m31, m.m32, m.m33),
+        ];
+        for (int i = 0; i < 3; i++)
+        {
+            var a = rows[3] + rows[i];
+            var b = rows[3] - rows[i];
+            Planes[i * 2] = new Plane(new Vector3(a.x, a.y, a.z), a.w);
+            Planes[i * 2 + 1] = new Plane(new Vector3(b.x, b.y, b.z), b.w);
+        }
+    }
+
+    static bool InFrustum(Bounds b)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = Planes[i];
+            float r = MathF.Abs(p.N.x) * e.x + MathF.Abs(p.N.y) * e.y + MathF.Abs(p.N.z) * e.z;
+            if (Vector3.Dot(p.N, c) + p.D + r < 0f) return false;
+        }
+        return true;
+    }
+
+    static void Build(DrawList list, Camera camera)
+    {
+        list.Begin(camera);
+        var vp = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
+        BuildPlanes(vp);
+        var camPos = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
+        int mask = camera.CullingMask;
+        string? fog = RenderSettings.FogKeyword;
+        var renderers = Renderer.ActiveRenderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.IsVisible || renderer.IsPartOfStaticBatch) continue;
+            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if (!renderer.GetDrawMesh(camera, out var mesh, out var model)) continue;
+            var bounds = renderer.Bounds;
+            if (!InFrustum(bounds)) continue;
+            renderer._seenFrame = _frame;
+            SendWillRender(renderer);
+            if (!renderer.IsVisible) continue;
+            float dist = (bounds.Center - camPos).SqrMagnitude;
+            var lightmap = LightmapSettings.ColorOf(renderer.LightmapIndex) != null ? renderer.LightmapIndex : -1;
+            int subs = mesh.SubMeshCount;
+            for (int m = 0; m < renderer.MaterialCount; m++)
+            {
+                var material = renderer.GetSharedMaterial(m) ?? Material.Default;
+                var shader = material.Shader;
+                var sub = shader.ActiveSubShader;
+                if (sub is null) continue;
+                ulong keys = material.KeywordMask(shader) | shader.GlobalKeywordMask;
+                if (fog != null) keys |= shader.KeywordBit(fog);
+                if (lightmap < 0) keys &= ~shader.KeywordBit(BuiltinShaders.LightmapKeyword);
+                var variant = shader.GetVariant(keys);
+                int queue = material.EffectiveRenderQueue;
+                for (int p = 0; p < sub.Passes.Count; p++)
+                {
+                    ref var item = ref list.Add();
+                    item.Renderer = renderer;
+                    item.Mesh = mesh;
+                    item.SubMesh = Math.Min(m, subs - 1);
+                    item.Material = material;
+                    item.Variant = variant;
+                    item.Pass = p;
+                    item.Queue = material.RenderQueue >= 0 ? queue : sub.Passes[p].Queue;
+                    item.Distance = dist;
+                    item.Model = model;
+                    item.Block = renderer.PropertyBlock;
+                    item.LightmapIndex = lightmap;
+                    item.LightmapScaleOffset = lightmap >= 0 ? renderer.LightmapScaleOffset : new Vector4(1, 1, 0, 0);
+                }
+            }
+        }
+        list.SortAndBatch();
+        int instanced = 0;
+        foreach (var b in list.Batches)
+            if (b.Count > 1) instanced++;
+        RenderStats.DrawCalls += list.Batches.Count;
+        RenderStats.InstancedDraws += instanced;
+        RenderStats.ObjectsDrawn += list.Count;
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && sky.Shader.IsSupported)
+        {
+            list.Skybox = sky;
+            RenderStats.DrawCalls++;
+        }
+    }
+
+    static void SendWillRender(Renderer renderer)
+    {
+        renderer.SceneObject.GetComponents(ObjectEvents);
+        if (ObjectEvents.Count == 0) return;
+        var copy = ObjectEvents.ToArray();
+        ObjectEvents.Clear();
+        foreach (var e in copy)
+        {
+            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { e.OnWillRenderObject(); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
+        }
+    }
+
+    static void SendVisibility()
+    {
+        var renderers = Renderer.ActiveRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            bool seen = r._seenFrame == _frame;
+            if (seen != r.IsVisibleToAnyCamera) Changed.Add(r);
+        }
+        foreach (var r in Changed)
+        {
+            if (r.IsDestroyed) continue;
+            bool seen = r._seenFrame == _frame;
+            r.IsVisibleToAnyCamera = seen;
+            r.SceneObject.GetComponents(ObjectEvents);
+            if (ObjectEvents.Count == 0) continue;
+            var copy = ObjectEvents.ToArray();
+            ObjectEvents.Clear();
+            foreach (var e in copy)
+            {
+                if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+                try
+                {
+                    if (seen) e.OnBecameVisible();
+                    else e.OnBecameInvisible();
+                }
+                catch (Exception ex) { EngineLog.LogException(ex); }
+            }
+        }
+        Changed.Clear();
+    }
+
+    /// <summary>The main light the built-in shaders use: direction it shines in, colour, ambient. No directional light: unlit.</summary>
+    public static void MainLight(out Vector3 direction, out Color color, out Color ambient)
+    {
+        foreach (var l in Light.ActiveLights)
+        {
+            if (l.Type != LightType.Directional) continue;
+            direction = l.Transform.Forward;
+            color = l.Color * l.Intensity;
+            ambient = RenderSettings.AmbientLight;
+            return;
+        }
+        direction = Vector3.Down;
+        color = Color.Black;
+        ambient = Color.White;
+    }
+
+    internal static void Reset()
+    {
+        _device = HeadlessDevice.Instance;
+        LastList = null;
+        Lists.Clear();
+        _depth = 0;
+    }
+}

@@ -1,0 +1,199 @@
+using V3D.Engine;
+using V3D.Engine.Gui;
+using V3D.Engine.Rendering;
+
+namespace V3D.UI;
+
+/// <summary>
+/// Builds one root's draw list: walks the visible widgets in drawing order with their stage maps,
+/// opacity, grey state and clip rectangles and turns their display content into batched quads.
+/// Allocates nothing once its lists have grown.
+/// </summary>
+internal sealed class DrawContext
+{
+    ScreenDrawList _list = null!;
+    readonly Stack<Rect> _clips = new();
+    bool _clipped;
+    Rect _clip;
+
+    public void Begin(ScreenDrawList list)
+    {
+        _list = list;
+        _clips.Clear();
+        _clipped = false;
+        list.Clear();
+    }
+
+    public void DrawWidget(Widget w, in Affine2 parentMatrix, float parentAlpha, bool parentGrey)
+    {
+        if (!w.visible || w.isDisposed) return;
+        float a = parentAlpha * w.alpha;
+        if (a <= 0f) return;
+        var m = parentMatrix.Then(w.LocalMatrix);
+        w.Draw(this, m, a, parentGrey || w.grayed);
+    }
+
+    /// <summary>Clips to the widget's rectangle (axis-aligned bounds on the screen); false when nothing was pushed.</summary>
+    public bool PushClip(in Affine2 m, float w, float h)
+    {
+        var r = Bounds(m, w, h);
+        if (_clipped) r = Intersect(r, _clip);
+        _clips.Push(_clipped ? _clip : new Rect(float.NaN, 0, 0, 0));
+        _clipped = true;
+        _clip = r;
+        return true;
+    }
+
+    public void PopClip()
+    {
+        var prev = _clips.Pop();
+        _clipped = !float.IsNaN(prev.x);
+        _clip = prev;
+    }
+
+    static Rect Bounds(in Affine2 m, float w, float h)
+    {
+        var p0 = m.Apply(0, 0); var p1 = m.Apply(w, 0); var p2 = m.Apply(w, h); var p3 = m.Apply(0, h);
+        float x0 = MathF.Min(MathF.Min(p0.x, p1.x), MathF.Min(p2.x, p3.x)), x1 = MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x));
+        float y0 = MathF.Min(MathF.Min(p0.y, p1.y), MathF.Min(p2.y, p3.y)), y1 = MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.x + a.width, b.x + b.width), y1 = MathF.Min(a.y + a.height, b.y + b.height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static ScreenBlend Blend(BlendMode b) => b switch
+    {
+        BlendMode.Add => ScreenBlend.Add,
+        BlendMode.Multiply => ScreenBlend.Multiply,
+        BlendMode.Screen => ScreenBlend.Screen,
+        BlendMode.None => ScreenBlend.Off,
+        _ => ScreenBlend.Normal,
+    };
+
+    static Color32 Tint(Color c, float alpha)
+    {
+        c.a *= alpha;
+        return c;
+    }
+
+    void Quad(Texture? tex, string? shader, ScreenBlend blend, in Affine2 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, Color32 color)
+    {
+        var q = new ScreenQuad
+        {
+            P0 = m.Apply(x0, y0), P1 = m.Apply(x1, y0), P2 = m.Apply(x1, y1), P3 = m.Apply(x0, y1),
+            Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v0), Uv2 = new Vector2(u1, v1), Uv3 = new Vector2(u0, v1),
+            Color = color,
+        };
+        _list.AddQuad(tex, shader, blend, _clipped, _clip, q);
+    }
+
+    public void DrawImage(WidgetImage img, in Affine2 m, float w, float h, float alpha, bool grey)
+    {
+        var wt = img.texture;
+        if (wt == null || w <= 0 || h <= 0) return;
+        var tex = wt.nativeTexture;
+        if (tex == null) return;
+        string? shader = grey ? WidgetShaderConfig.GreyShader : img.shader;
+        var blend = Blend(img.blendMode);
+        var color = Tint(img.color, alpha);
+        var uv = wt.uvRect;
+        float u0 = uv.x, v0 = uv.y, u1 = uv.x + uv.width, v1 = uv.y + uv.height;
+        if ((img.flip & FlipType.Horizontal) != 0) (u0, u1) = (u1, u0);
+        if ((img.flip & FlipType.Vertical) != 0) (v0, v1) = (v1, v0);
+
+        if (img.fillMethod != FillMethod.None && img.fillAmount < 1f)
+        {
+            float f = Math.Clamp(img.fillAmount, 0f, 1f);
+            if (f <= 0f) return;
+            if (img.fillMethod == FillMethod.Vertical)
+                Quad(tex, shader, blend, m, 0, h * (1 - f), w, h, u0, v0 + (v1 - v0) * (1 - f), u1, v1, color);
+            else
+                Quad(tex, shader, blend, m, 0, 0, w * f, h, u0, v0, u0 + (u1 - u0) * f, v1, color);
+            return;
+        }
+
+        if (img.scale9Grid is Rect g && wt.width > 0 && wt.height > 0)
+        {
+            DrawNineSlice(tex, shader, blend, m, w, h, wt, g, u0, v0, u1, v1, color);
+            return;
+        }
+        if (img.scaleByTile && wt.width > 0 && wt.height > 0)
+        {
+            DrawTiled(tex, shader, blend, m, w, h, wt.width, wt.height, u0, v0, u1, v1, color);
+            return;
+        }
+        Quad(tex, shader, blend, m, 0, 0, w, h, u0, v0, u1, v1, color);
+    }
+
+    void DrawNineSlice(Texture tex, string? shader, ScreenBlend blend, in Affine2 m, float w, float h, WidgetTexture wt, Rect g,
+        float u0, float v0, float u1, float v1, Color32 color)
+    {
+        float sw = wt.width, sh = wt.height;
+        // Border sizes in pixels, shrunk when the widget is smaller than both borders.
+        float l = g.x, t = g.y, r = sw - (g.x + g.width), b = sh - (g.y + g.height);
+        float kx = l + r > w && l + r > 0 ? w / (l + r) : 1f, ky = t + b > h && t + b > 0 ? h / (t + b) : 1f;
+        Span<float> xs = [0, l * kx, w - r * kx, w];
+        Span<float> ys = [0, t * ky, h - b * ky, h];
+        Span<float> us = [u0, u0 + (u1 - u0) * (l / sw), u0 + (u1 - u0) * ((sw - r) / sw), u1];
+        Span<float> vs = [v0, v0 + (v1 - v0) * (t / sh), v0 + (v1 - v0) * ((sh - b) / sh), v1];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                Quad(tex, shader, blend, m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], color);
+            }
+    }
+
+    const int MaxTiles = 4096;
+
+    void DrawTiled(Texture tex, string? shader, ScreenBlend blend, in Affine2 m, float w, float h, float tw, float th,
+        float u0, float v0, float u1, float v1, Color32 color)
+    {
+        int nx = (int)MathF.Ceiling(w / tw), ny = (int)MathF.Ceiling(h / th);
+        if ((long)nx * ny > MaxTiles) { Quad(tex, shader, blend, m, 0, 0, w, h, u0, v0, u1, v1, color); return; }
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float x0 = i * tw, y0 = j * th, x1 = MathF.Min(w, x0 + tw), y1 = MathF.Min(h, y0 + th);
+                float fu = (x1 - x0) / tw, fv = (y1 - y0) / th;
+                Quad(tex, shader, blend, m, x0, y0, x1, y1, u0, v0, u0 + (u1 - u0) * fu, v0 + (v1 - v0) * fv, color);
+            }
+    }
+
+    public void DrawShape(WidgetShape s, in Affine2 m, float w, float h, float alpha, bool grey)
+    {
+        if (s.isEmpty || w <= 0 || h <= 0) return;
+        var tex = WidgetTexture.Empty.nativeTexture;
+        string? shader = grey ? WidgetShaderConfig.GreyShader : s.shader;
+        var blend = Blend(s.blendMode);
+        float l = Math.Min(s.lineSize, Math.Min(w, h) / 2f);
+        if (s.fillColor.a > 0f)
+            Quad(tex, shader, blend, m, l, l, w - l, h - l, 0, 0, 1, 1, Tint(s.fillColor, alpha));
+        if (l > 0f && s.lineColor.a > 0f)
+        {
+            var lc = Tint(s.lineColor, alpha);
+            Quad(tex, shader, blend, m, 0, 0, w, l, 0, 0, 1, 1, lc);
+            Quad(tex, shader, blend, m, 0, h - l, w, h, 0, 0, 1, 1, lc);
+            Quad(tex, shader, blend, m, 0, l, l, h - l, 0, 0, 1, 1, lc);
+            Quad(tex, shader, blend, m, w - l, l, w, h - l, 0, 0, 1, 1, lc);
+        }
+    }
+
+    public void DrawText(WidgetTextField f, in Affine2 m, float w, float h, float alpha, bool grey)
+    {
+        if (string.IsNullOrEmpty(f.text)) return;
+        var c = f.color;
+        if (grey) { float l = c.r * 0.299f + c.g * 0.587f + c.b * 0.114f; c = new Color(l, l, l, c.a); }
+        // Text is drawn upright at the widget's scale (no rotation).
+        float scale = MathF.Sqrt(m.a * m.a + m.b * m.b);
+        var origin = m.Apply(0, 0);
+        _list.AddText(f.text, origin, f.fontSize * scale, Tint(c, alpha), _clipped, _clip,
+            new Vector2(w * scale, h * MathF.Sqrt(m.c * m.c + m.d * m.d)), (int)f.align, (int)f.verticalAlign);
+    }
+}
