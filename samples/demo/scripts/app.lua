@@ -6,10 +6,12 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 local scene = require("demo.scene")
 local net = require("demo.net")
 local web = require("demo.web")
+local profile = require("demo.profile")
 local menu = require("demo.menu")
 
 local PROPS = "demo/props.ab"
@@ -108,6 +110,7 @@ function app.Update()
   end
   if GuiInput.GetKeyDown("r") then app.ReloadProps() end
   web.Update()
+  profile.Update()
   menu.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
