@@ -4,8 +4,10 @@
 -- Press E for a deliberate script error: it reaches the error log, the on-screen list and
 -- __G__TRACKBACK__ below, and the frames go on.
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
+-- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 local scene = require("demo.scene")
+local net = require("demo.net")
 local web = require("demo.web")
 
 local PROPS = "demo/props.ab"
@@ -53,6 +55,7 @@ end
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+  net.Start()
   web.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -82,6 +85,7 @@ end
 
 function app.Update()
   frame = frame + 1
+  net.Update()
   local step = 60 * Time.DeltaTime
   objects.red.Transform:Rotate(Vector3(0, step, 0))
   objects.blue.Transform:Rotate(Vector3(0, -step, 0))

@@ -10,7 +10,7 @@ namespace V3D.Client;
 /// </summary>
 [LuaBindList(3)]
 // ---- own classes outside any namespace
-[LuaBindMissing("ClickEventTriggerListener", "input and clicks (issue 13)")]
+[LuaBind(typeof(ClickEventTriggerListener), Name = "ClickEventTriggerListener", Only = "Get,SetTouchEnable,OnPointerClick,OnPointerDown,OnPointerUp,OnMove,touchEnable,onClick,onDoubleClick,onTouchDown,onTouchUp,onMove,onLongPress,onLongPressEnd")]
 [LuaBindMissing("GrassInstancing", "LOD groups and grass (issue 19)")]
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]

@@ -48,6 +48,7 @@ namespace V3D.Client;
 // cameras, lights, renderers, materials, shaders, textures and meshes
 [LuaBind(typeof(Camera))]
 [LuaBind(typeof(CameraClearFlags))]
+[LuaBind(typeof(DepthTextureMode))]
 [LuaBind(typeof(Light))]
 [LuaBind(typeof(LightType))]
 [LuaBind(typeof(Renderer))]
@@ -61,6 +62,10 @@ namespace V3D.Client;
 [LuaBind(typeof(TextureWrapMode))]
 [LuaBind(typeof(Mesh))]
 [LuaBind(typeof(PrimitiveType))]
+// keys, pointer, wheel and touches
+[LuaBind(typeof(Input))]
+[LuaBind(typeof(Touch))]
+[LuaBind(typeof(TouchPhase))]
 // time and logging
 [LuaBind(typeof(Time))]
 [LuaBind(typeof(EngineLog))]
@@ -85,12 +90,18 @@ namespace V3D.Client;
 [LuaBind(typeof(WebRequest))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
-// keys, pointer, wheel and touches
-[LuaBind(typeof(Input))]
-[LuaBind(typeof(Touch))]
-[LuaBind(typeof(TouchPhase))]
 // the web form of the web request
 [LuaBind(typeof(WebForm))]
+// 3D physics queries: colliders, the query-only body, casts and their hits
+[LuaBind(typeof(Collider))]
+[LuaBind(typeof(SphereCollider))]
+[LuaBind(typeof(CapsuleCollider))]
+[LuaBind(typeof(BoxCollider))]
+[LuaBind(typeof(MeshCollider))]
+[LuaBind(typeof(Rigidbody))]
+[LuaBind(typeof(Physics))]
+[LuaBind(typeof(RaycastHit))]
+[LuaBind(typeof(QueryTriggerInteraction))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
 // audio: clips, listener, sources, roll-off mode

@@ -27,7 +27,7 @@ public interface IImageEffect
 /// forward), projection maps to clip space with z in [-1, 1]. Screen positions are pixels with the origin bottom-left;
 /// the z of a screen or viewport point is the distance in front of the camera in world units.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     static readonly List<Camera> LiveList = new();
 

@@ -92,6 +92,24 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void SendsToAServerThatDoesNotReadNeverBlockAndEndTheConnection()
+    {
+        using var f = new NetFixture();
+        var server = f.Server(ServerMode.Stall);
+        long id = f.Connect(server.Port, 3_600_000);
+        Assert.True(f.Pump(() => f.HasEvent("connect " + id + " true")));
+        f.Run($$"""
+            local chunk = string.rep("z", 1000000)
+            sends = 0
+            while sends < 100 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
+            """);
+        long sends = (long)f.Eval("sends")!;
+        Assert.InRange(sends, 8, 99);
+        Assert.True(f.Pump(() => f.HasEvent("disconnect")));
+        Assert.Contains($"disconnect {id} {NetConnection.MaxOutbound} bytes wait to be sent: the server does not read", f.Events);
+    }
+
+    [Fact]
     public void AMessageThatDoesNotHoldItsProtocolClosesTheConnection()
     {
         using var f = new NetFixture();
