@@ -39,6 +39,8 @@ public sealed class AssetManager : Singleton<AssetManager>
         mOnRequestFinish = OnRequestFinish;
         ParticlePrefabDesc.Register();
         SpriteDesc.RegisterType();
+        MaterialDesc.Register();
+        ShaderDesc.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;
@@ -465,6 +467,10 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public ParticlePrefabDesc? GetParticlePrefabDesc(string bundleName, string assetName) =>
         GetAssetObjWithType<ParticlePrefabDesc>(bundleName, assetName);
+
+    public MaterialDesc? GetMaterialDesc(string bundleName, string assetName) => GetAssetObjWithType<MaterialDesc>(bundleName, assetName);
+
+    public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
 
     // ------------------------------------------------------------------ streaming-assets reads
 
