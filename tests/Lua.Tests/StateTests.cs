@@ -35,24 +35,36 @@ public class StateTests
     {
         using var t = new TestLua(register: false);
         t.Run("f = function() end");
+        int before = LiveRefs(t.State.Handle);
         MakeGarbage(t.State);
+        Assert.True(LiveRefs(t.State.Handle) > before + 100);
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        // Finalizers only queue the releases; the main thread frees them.
+        Assert.True(LiveRefs(t.State.Handle) > before + 100);
         t.State.Update();
-        Native_RefsAreFree(t.State);
+        Assert.Equal(before, LiveRefs(t.State.Handle));
+        Assert.True(t.State.GetFunction("f")!.IsAlive);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void MakeGarbage(LuaState s)
     {
+        // One reference for the function (the same object while it lives), one per table.
         for (int i = 0; i < 100; i++) { _ = s.GetFunction("f"); _ = s.DoString("return {}")[0]; }
     }
 
-    static void Native_RefsAreFree(LuaState s)
+    /// <summary>Registry slots that hold a function or a table (freed slots hold the free list's numbers).</summary>
+    static int LiveRefs(IntPtr L)
     {
-        // after the releases the same function gets a fresh reference object
-        var a = s.GetFunction("f");
-        Assert.NotNull(a);
-        Assert.True(a!.IsAlive);
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_type(L, -1) is LUA_TFUNCTION or LUA_TTABLE) n++;
+            lua_pop(L, 1);
+        }
+        return n;
     }
 
     [Fact]

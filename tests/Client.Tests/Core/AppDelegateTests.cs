@@ -65,21 +65,45 @@ public class AppDelegateTests
     [InlineData(true)]
     public void PcCloseProtocol(bool isPcClient)
     {
-        using var h = new ClientHarness(("IsPcClient", isPcClient ? "True" : "False"));
-        h.Boot();
-        h.Frame();
-        if (!isPcClient)
+        using var dir = new V3D.Client.Tests.Tools.TempDir();
+        dir.Write("scripts/app.lua", """
+            local app = {}
+            function app.Start() end
+            function app.OnPcClose() print("app OnPcClose") end
+            return app
+            """);
+        string oldDataPath = Application.DataPath;
+        Application.DataPath = dir.Path;
+        try
         {
-            Assert.True(EngineLoop.RequestQuit()); // not cancelled
-            return;
+            using var h = new ClientHarness(("IsPcClient", isPcClient ? "True" : "False"),
+                ("ResRawMode", "True"), ("ScriptRawMode", "True"), ("ScriptAppPath", "scripts"), ("LogEnable", "True"));
+            h.Boot();
+            h.Frame();
+            h.Frame();
+            int Closes() => h.Log.Count(e => e.text == "app OnPcClose");
+            if (!isPcClient)
+            {
+                Assert.True(EngineLoop.RequestQuit()); // not cancelled
+                Assert.Equal(0, Closes());
+                return;
+            }
+            Assert.False(EngineLoop.RequestQuit()); // cancelled, reported as "OnPcClose"
+            Assert.Equal(1, Closes());
+            Assert.False(EngineLoop.RequestQuit());
+            Assert.Equal(2, Closes());
+            Assert.False(AppDelegate.Instance.IsRealyQuit);
+            AppDelegate.Instance.DoPcClose();
+            Assert.True(AppDelegate.Instance.IsRealyQuit);
+            Assert.True(Application.QuitRequested);
+            Assert.True(EngineLoop.RequestQuit());
+            Assert.Equal(2, Closes());
         }
-        Assert.False(EngineLoop.RequestQuit()); // cancelled, reported as "OnPcClose"
-        Assert.False(EngineLoop.RequestQuit());
-        Assert.False(AppDelegate.Instance.IsRealyQuit);
-        AppDelegate.Instance.DoPcClose();
-        Assert.True(AppDelegate.Instance.IsRealyQuit);
-        Assert.True(Application.QuitRequested);
-        Assert.True(EngineLoop.RequestQuit());
+        finally
+        {
+            GameConfig.SetClientConfig("ScriptAppPath", "");
+            Application.DataPath = oldDataPath;
+        }
     }
 
     [Fact]

@@ -42,6 +42,31 @@ public sealed class SignatureAndPackTests : IDisposable
         Assert.False(ScriptSignature.Verify("demo/x.lua", content, DownloadSignature.Sign(key, "demo/x.lua", content), bad));
     }
 
+    [Theory]
+    [InlineData(false)] // a flipped byte: the entry's CRC fails
+    [InlineData(true)]  // a texture whose bytes match their CRC but are no image
+    public void The_packer_signs_nothing_when_an_entry_is_damaged(bool crcHolds)
+    {
+        var errors = new StringWriter();
+        string android = _f.Streaming, server = _f.Dir["server"];
+        var good = new BundleWriter("good.ab");
+        good.Add("t", AssetKind.Text, [1, 2, 3]);
+        good.WriteFile(android + "good.ab");
+        var bad = new BundleWriter("bad.ab");
+        bad.Add("a", AssetKind.Text, [1, 2, 3]);
+        bad.Add("pic", crcHolds ? AssetKind.Texture : AssetKind.Text, "not an image at all"u8.ToArray());
+        var bytes = bad.ToArray();
+        if (!crcHolds) bytes[^3] ^= 0x40;
+        File.WriteAllBytes(android + "bad.ab", bytes);
+        Assert.Equal(0, PackCli.Run(["keygen", _f.Dir["k.pem"]], TextWriter.Null, TextWriter.Null));
+
+        Assert.NotEqual(0, PackCli.Run(["filelists", android, server, "--key", _f.Dir["k.pem"]], TextWriter.Null, errors));
+        Assert.Contains("bad.ab: entry pic is damaged", errors.ToString());
+        Assert.False(File.Exists(android + "bad.ab" + DownloadSignature.Extension));
+        Assert.False(File.Exists(android + "good.ab" + DownloadSignature.Extension));
+        Assert.False(File.Exists(Path.Combine(server, "filelist.txt")));
+    }
+
     [Fact]
     public void The_packer_writes_keys_signed_bundles_and_both_file_lists()
     {

@@ -63,6 +63,8 @@ public class CallbackComponentTests
         f.Host.DoString("""
             cam = SceneObject("cam"):AddComponent(LuaRenderCamComponent)
             obj = SceneObject("obj"):AddComponent(LuaRenderObjComponent)
+            cam:AddLuaFunction("Update", note("cam update"))
+            obj:AddLuaFunction("OnDisable", note("obj disable"))
             cam:AddLuaFunction("OnPreRender", note("pre"))
             cam:AddLuaFunction("OnPostRender", note("post"))
             obj:AddLuaFunction("OnBecameVisible", note("visible"))
@@ -72,11 +74,16 @@ public class CallbackComponentTests
         Assert.Equal(false, f.Global("ok")); // components have no constructor
         var cam = (LuaRenderCamComponent)f.Global("cam")!;
         var obj = (LuaRenderObjComponent)f.Global("obj")!;
+        // The engine drives the common slots of both...
+        f.Frame();
+        obj.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "cam update", "obj disable" }, Notes(f));
+        // ...the render events are raised by the renderer; headless nothing raises them, so they are called here.
         cam.OnPreRender();
         cam.OnPostRender();
         obj.OnBecameVisible();
         obj.OnBecameInvisible();
-        Assert.Equal(new[] { "pre", "post", "visible", "invisible" }, Notes(f));
+        Assert.Equal(new[] { "cam update", "obj disable", "pre", "post", "visible", "invisible" }, Notes(f));
     }
 
     [Fact]

@@ -54,13 +54,31 @@ public static class FileListPacker
         if (!AssetDownloadManager.IsSafeFileName(fileName)) throw new PackException($"file name {fileName} leaves its folder");
         using var handle = File.OpenHandle(path);
         long size = RandomAccess.GetLength(handle);
-        var (prefix, name) = FindBundle(handle, size, fileName);
+        var (prefix, index) = FindBundle(handle, size, fileName);
+        string name = index.Name;
         CheckField(name, "bundle name");
+        CheckEntries(handle, index, fileName);
         ulong crc = FileCrc(handle, size);
         return new FileListEntry(name, fileName, size, crc, prefix, priorityOf(name));
     }
 
-    static (int Prefix, string Name) FindBundle(SafeFileHandle handle, long size, string fileName)
+    /// <summary>Every entry must match its CRC and decode as its kind: a damaged bundle is never listed or signed.</summary>
+    static void CheckEntries(SafeFileHandle handle, BundleIndex index, string fileName)
+    {
+        foreach (var entry in index.Entries)
+        {
+            try
+            {
+                AssetCodecs.Compile(entry.Kind, BundleFormat.ReadEntry(handle, index, entry));
+            }
+            catch (Exception e) when (e is not PackException)
+            {
+                throw new PackException($"{fileName}: entry {entry.Name} is damaged ({e.Message}); nothing is signed");
+            }
+        }
+    }
+
+    static (int Prefix, BundleIndex Index) FindBundle(SafeFileHandle handle, long size, string fileName)
     {
         int window = (int)Math.Min(size, MaxPrefixSearch + BundleFormat.HeaderSize);
         var head = new byte[window];
@@ -71,7 +89,7 @@ public static class FileListPacker
                 continue;
             try
             {
-                return (i, BundleFormat.ReadIndex(handle, i).Name);
+                return (i, BundleFormat.ReadIndex(handle, i));
             }
             catch (InvalidDataException)
             {
