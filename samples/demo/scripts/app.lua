@@ -6,6 +6,7 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 local scene = require("demo.scene")
+local picking = require("demo.picking")
 local web = require("demo.web")
 
 local PROPS = "demo/props.ab"
@@ -53,6 +54,7 @@ end
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+  picking.Start(objects)
   web.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -96,6 +98,7 @@ function app.Update()
     requestArch()
   end
   web.Update()
+  picking.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
