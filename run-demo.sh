@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, packs the demo and opens its window.
+# Installs what is missing, builds, packs the demo and opens its window, with the game server
+# (v3dserver) running on loopback beside it; the server stops when the demo ends.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh
 dotnet build V3DClient.sln -c Release -nologo -v q
 scripts/pack-demo.sh
-exec dotnet src/Host/bin/Release/net10.0/v3dclient.dll --data samples/demo/build "$@"
+# the port is the demo configuration's "GameServerPort"
+dotnet tools/GameServer/bin/Release/net10.0/v3dserver.dll --bind 127.0.0.1 --port 7000 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+dotnet src/Host/bin/Release/net10.0/v3dclient.dll --data samples/demo/build "$@"

@@ -83,7 +83,7 @@ cat > "$config" <<JSON
 {
   "LogEnable": true,
   "LogMode": 2,
-  "LogLevel": 3,
+  "LogLevel": 2,
   "ResRawMode": false,
   "ScriptRawMode": false,
   "UpdateResEnable": true,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using V3D.Client;
@@ -12,8 +13,10 @@ namespace V3D.Bench;
 /// Web request rate against nginx on loopback, side by side in one run: 10,000 GETs of 1 KiB with 16 in
 /// flight, once through a bare HttpClient loop and once through V3DClient.HttpRequest from Lua (each
 /// success callback starts the next request), the frame loop stepped as fast as it goes. Prints both
-/// rates, their ratio and the main-thread time per completion (the frames in which a request completed,
-/// divided by the completions). Run: dotnet run -c Release --project bench/Bench -- http
+/// rates, their ratio and the main-thread time per completion: the wall and the thread-CPU time of the
+/// frames in which a request completed, divided by the completions (each completion's callback also
+/// starts the next request); then the same through HttpRequest's client-code form without Lua, to show
+/// the Lua side's share. Run: dotnet run -c Release --project bench/Bench -- http
 /// </summary>
 public static class HttpFigures
 {
@@ -36,14 +39,19 @@ public static class HttpFigures
         {
             // One warm-up round each, then three measured rounds.
             Bare(url, 500);
-            Scripted(url, 500, out _);
+            Scripted(url, 500, out _, out _);
+            Direct(url, 500, out _);
             for (int round = 1; round <= 3; round++)
             {
                 double bare = Bare(url, Requests);
-                double scripted = Scripted(url, Requests, out double mainUs);
+                double scripted = Scripted(url, Requests, out double mainUs, out double mainCpuUs);
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "round {0}: bare HttpClient {1:F0} req/s, HttpRequest {2:F0} req/s ({3:F0}% of bare), main thread {4:F2} us per completion",
-                    round, bare, scripted, 100 * scripted / bare, mainUs));
+                    "round {0}: bare HttpClient {1:F0} req/s, HttpRequest {2:F0} req/s ({3:F0}% of bare), main thread per completion {4:F2} us wall, {5:F2} us CPU",
+                    round, bare, scripted, 100 * scripted / bare, mainUs, mainCpuUs));
+                double direct = Direct(url, Requests, out double directCpuUs);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "         HttpRequest from client code (no Lua) {0:F0} req/s ({1:F0}% of bare), main thread per completion {2:F2} us CPU",
+                    direct, 100 * direct / bare, directCpuUs));
             }
         }
         finally
@@ -71,7 +79,48 @@ public static class HttpFigures
         return count / sw.Elapsed.TotalSeconds;
     }
 
-    static double Scripted(string url, int count, out double mainUsPerCompletion)
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CPU time of the calling thread: what preemption by other processes does not inflate.
+    static long ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+    }
+
+    // The same requests from client code: the delegate forms, without Lua.
+    static double Direct(string url, int count, out double mainCpuUsPerCompletion)
+    {
+        int started = 0, done = 0, failed = 0;
+        void Issue()
+        {
+            if (started >= count) return;
+            started++;
+            HttpRequest.CreateGetRequest(url, b => { done++; if (b.Length != 1024) failed++; Issue(); }, e => { done++; failed++; Issue(); });
+        }
+        for (int i = 0; i < InFlight; i++) Issue();
+        long busyCpuNs = 0;
+        int lastDone = 0;
+        var sw = Stopwatch.StartNew();
+        while (lastDone < count)
+        {
+            long c0 = ThreadCpuNs();
+            EngineLoop.Step();
+            long c1 = ThreadCpuNs();
+            if (done != lastDone) busyCpuNs += c1 - c0;
+            lastDone = done;
+        }
+        double rate = count / sw.Elapsed.TotalSeconds;
+        if (failed != 0) throw new InvalidOperationException(failed + " requests failed");
+        mainCpuUsPerCompletion = busyCpuNs / 1e3 / count;
+        return rate;
+    }
+
+    static double Scripted(string url, int count, out double mainUsPerCompletion, out double mainCpuUsPerCompletion)
     {
         var state = ScriptManager.Instance.GetLuaState()!;
         state.DoString($$"""
@@ -88,19 +137,26 @@ public static class HttpFigures
             fail = function(err) done = done + 1 failed = failed + 1 issue() end
             for i = 1, {{InFlight}} do issue() end
             """);
-        long busyTicks = 0;
+        long busyTicks = 0, busyCpuNs = 0;
         long lastDone = 0;
         var sw = Stopwatch.StartNew();
         while (lastDone < count)
         {
+            long c0 = ThreadCpuNs();
             long t0 = Stopwatch.GetTimestamp();
             EngineLoop.Step();
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = ThreadCpuNs();
             long now = (long)state["done"]!;
-            if (now != lastDone) busyTicks += t1 - t0;
+            if (now != lastDone)
+            {
+                busyTicks += t1 - t0;
+                busyCpuNs += c1 - c0;
+            }
             lastDone = now;
         }
         double rate = count / sw.Elapsed.TotalSeconds;
+        mainCpuUsPerCompletion = busyCpuNs / 1e3 / count;
         if ((long)state["failed"]! != 0) throw new InvalidOperationException(state["failed"] + " requests failed");
         mainUsPerCompletion = busyTicks * 1e6 / Stopwatch.Frequency / count;
         return rate;
@@ -155,3 +211,4 @@ public class CfgTableBench
         return t;
     }
 }
+

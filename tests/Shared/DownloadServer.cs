@@ -101,7 +101,8 @@ public sealed class DownloadServer : IDisposable
         return false;
     }
 
-    static int FreePort()
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

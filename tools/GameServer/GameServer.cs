@@ -36,6 +36,8 @@ public sealed class GameServerOptions
     /// <summary>Payload of a pushed frame: int32 sequence number, u32 length and filler bytes (at least 8 bytes in all).</summary>
     public int PushPayload = 56;
     public Action<string>? Log;
+    /// <summary>Called on the connection's thread for every heartbeat counted.</summary>
+    public Action? OnHeartbeat;
 }
 
 /// <summary>
@@ -219,6 +221,7 @@ public sealed class GameServer : IDisposable
                 {
                     beats++;
                     Interlocked.Increment(ref _heartbeats);
+                    _options.OnHeartbeat?.Invoke();
                 }
                 else
                 {

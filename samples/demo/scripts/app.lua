@@ -4,10 +4,15 @@
 -- Press E for a deliberate script error: it reaches the error log, the on-screen list and
 -- __G__TRACKBACK__ below, and the frames go on.
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
+-- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
+-- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
+local net = require("demo.net")
 local web = require("demo.web")
+local profile = require("demo.profile")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -55,6 +60,7 @@ function app.Start()
   print("demo: Start")
   objects = scene.Build()
   picking.Start(objects)
+  net.Start()
   web.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -84,6 +90,7 @@ end
 
 function app.Update()
   frame = frame + 1
+  net.Update()
   local step = 60 * Time.DeltaTime
   objects.red.Transform:Rotate(Vector3(0, step, 0))
   objects.blue.Transform:Rotate(Vector3(0, -step, 0))
@@ -99,6 +106,7 @@ function app.Update()
   end
   web.Update()
   picking.Update()
+  profile.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Unicode;
 using System.Text;
 using V3D.Engine;
 using V3D.Lua;
@@ -148,18 +149,24 @@ public static class HttpRequest
             failCallBack = fail ?? throw new ArgumentNullException(nameof(fail));
         }
 
-        public void AdaptLuaSuccess(byte[] data) => Call(successCallBack, Encoding.UTF8.GetString(data), data);
-
-        public void AdaptLuaFail(string msg) => Call(failCallBack, msg, null);
-
-        static void Call(LuaFunction f, string text, byte[]? data)
+        // Valid UTF-8 is its own text: the same bytes go to Lua twice, without decoding and encoding again.
+        public void AdaptLuaSuccess(byte[] data)
         {
-            if (!f.IsAlive)
-            {
-                EngineLog.Log("HttpRequest: the callback's Lua state has closed; the result is dropped");
-                return;
-            }
-            f.ToDelegate<HttpLuaCallBack>()(text, data);
+            if (!IsAlive(successCallBack)) return;
+            if (Utf8.IsValid(data)) successCallBack.Call(data, data);
+            else successCallBack.ToDelegate<HttpLuaCallBack>()(Encoding.UTF8.GetString(data), data);
+        }
+
+        public void AdaptLuaFail(string msg)
+        {
+            if (IsAlive(failCallBack)) failCallBack.ToDelegate<HttpLuaCallBack>()(msg, null);
+        }
+
+        static bool IsAlive(LuaFunction f)
+        {
+            if (f.IsAlive) return true;
+            EngineLog.Log("HttpRequest: the callback's Lua state has closed; the result is dropped");
+            return false;
         }
     }
 }

@@ -34,7 +34,9 @@ public sealed class WebRequest : IDisposable
     // Transfers finished on the pool, waiting for the main thread.
     static readonly ConcurrentQueue<WebRequest> Finished = new();
     // Requests sent and not yet done (main thread only).
-    static readonly List<WebRequest> InFlight = new();
+    static readonly HashSet<WebRequest> InFlight = new();
+    // The earliest deadline of a request in flight; frames before it skip the timeout scan.
+    static double _nextDeadline = double.PositiveInfinity;
     static int _generation;
 
     const int Idle = 0, Sending = 1, Transferred = 2, Closed = 3;
@@ -56,7 +58,8 @@ public sealed class WebRequest : IDisposable
     WebRequest(string url, string method, byte[]? body, string? contentType)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // The path and query go out as given: no dot segments removed, no escapes changed.
+        if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri) || !uri.IsAbsoluteUri)
             throw new ArgumentException("WebRequest: not an absolute URL: " + url, nameof(url));
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("WebRequest: only http and https URLs are supported: " + url, nameof(url));
@@ -131,6 +134,7 @@ public sealed class WebRequest : IDisposable
         _sentGeneration = _generation;
         _cancel = new CancellationTokenSource();
         InFlight.Add(this);
+        if (_deadline < _nextDeadline) _nextDeadline = _deadline;
         var token = _cancel.Token;
         _ = Task.Run(() => Transfer(token));
         return _operation;
@@ -265,15 +269,27 @@ public sealed class WebRequest : IDisposable
             if (Interlocked.CompareExchange(ref r._state, Closed, Transferred) != Transferred) continue;
             r.Finish(r._wStatus, r._wReason, r._wBody, r._wError, true);
         }
-        if (InFlight.Count == 0) return;
-        double now = Time.RealtimeSinceStartupAsDouble;
-        for (int i = InFlight.Count - 1; i >= 0; i--)
+        if (InFlight.Count == 0)
         {
-            if (i >= InFlight.Count) continue;
-            var r = InFlight[i];
-            if (now < r._deadline) continue;
+            _nextDeadline = double.PositiveInfinity;
+            return;
+        }
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (now < _nextDeadline) return;
+        List<WebRequest>? expired = null;
+        double next = double.PositiveInfinity;
+        foreach (var r in InFlight)
+        {
+            if (now >= r._deadline) (expired ??= new List<WebRequest>()).Add(r);
+            else if (r._deadline < next) next = r._deadline;
+        }
+        _nextDeadline = next;
+        if (expired == null) return;
+        foreach (var r in expired)
+        {
+            // A transfer that finished meanwhile is ended by the next frame's drain.
             if (Interlocked.CompareExchange(ref r._state, Closed, Sending) != Sending) continue;
-            InFlight.RemoveAt(i);
+            InFlight.Remove(r);
             r.CancelTransfer();
             int seconds = r.Timeout > 0 ? r.Timeout : DefaultTimeoutSeconds;
             r.Finish(0, null, null, "request timed out after " + seconds.ToString(CultureInfo.InvariantCulture) + " s", false);
@@ -290,6 +306,7 @@ public sealed class WebRequest : IDisposable
             r.CancelTransfer();
         }
         InFlight.Clear();
+        _nextDeadline = double.PositiveInfinity;
         while (Finished.TryDequeue(out _)) { }
     }
 

@@ -17,14 +17,12 @@ internal struct NetEvent
 }
 
 /// <summary>
-/// One game-server connection. Its thread (<see cref="Run"/>) connects, reads and cuts frames; sends from any
-/// thread are appended to an outbound buffer that an asynchronous send drains, so no caller ever blocks on a
-/// slow peer. Closing from another thread shuts the socket down, which wakes the reading thread.
+/// One game-server connection. Its thread (<see cref="Run"/>) connects, reads and cuts frames. The socket does
+/// not block: a send from any thread goes out at once when nothing waits before it; what the socket does not
+/// take waits in an outbound buffer that an asynchronous send drains, so no caller ever blocks on a slow peer. Closing from another thread shuts the socket down, which wakes the reading thread.
 /// </summary>
 internal sealed class NetConnection
 {
-    const int ChunkSize = 64 * 1024;
-
     /// <summary>Bytes waiting to go out before the connection counts as stalled and is closed.</summary>
     public const int MaxOutbound = 8 << 20;
 
@@ -80,6 +78,7 @@ internal sealed class NetConnection
         {
             socket = Connect();
             if (socket == null) return;
+            socket.Blocking = false;
             _open = true;
             _module.Post(this, new NetEvent { Kind = NetEventKind.Connected, Id = Id });
             string reason = Read(socket);
@@ -143,7 +142,7 @@ internal sealed class NetConnection
     string Read(Socket socket)
     {
         int maxPayload = NetFrame.MaxPayload;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        byte[] buffer = NetBuffers.Rent(NetBuffers.ChunkSize);
         int length = 0;
         try
         {
@@ -152,11 +151,18 @@ internal sealed class NetConnection
                 int n;
                 try
                 {
-                    n = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+                    // the socket does not block (so sends can go out at once from any thread): wait for data here
+                    n = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None, out var error);
+                    if (error == SocketError.WouldBlock)
+                    {
+                        socket.Poll(-1, SelectMode.SelectRead);
+                        continue;
+                    }
+                    if (error != SocketError.Success) return _closeReason ?? "receive failed: " + error;
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                catch (ObjectDisposedException)
                 {
-                    return _closeReason ?? (e is SocketException se ? "receive failed: " + se.SocketErrorCode : "closed");
+                    return _closeReason ?? "closed";
                 }
                 if (n == 0)
                     return _closeReason ?? (length > 0 ? "the server closed the connection inside a frame" : "the server closed the connection");
@@ -191,17 +197,17 @@ internal sealed class NetConnection
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            NetBuffers.Return(buffer);
         }
     }
 
     // Posts the first pos bytes (whole frames) and moves the rest to a fresh buffer big enough for the frame it begins.
     void HandOver(ref byte[] buffer, ref int length, int pos, int need)
     {
-        var next = ArrayPool<byte>.Shared.Rent(Math.Max(ChunkSize, need));
+        var next = NetBuffers.Rent(Math.Max(NetBuffers.ChunkSize, need));
         buffer.AsSpan(pos, length - pos).CopyTo(next);
         if (pos > 0) _module.Post(this, new NetEvent { Kind = NetEventKind.Data, Id = Id, Buffer = buffer, Count = pos });
-        else ArrayPool<byte>.Shared.Return(buffer);
+        else NetBuffers.Return(buffer);
         buffer = next;
         length -= pos;
     }
@@ -219,6 +225,7 @@ internal sealed class NetConnection
         }
         int frame = NetFrame.HeaderSize + payload.Length;
         int flightLength = 0;
+        string? failure = null;
         lock (_sendGate)
         {
             if (_pendingLength + frame > MaxOutbound)
@@ -234,14 +241,38 @@ internal sealed class NetConnection
                 _pendingLength += frame;
                 if (!_sending)
                 {
-                    _sending = true;
-                    flightLength = SwapLocked();
+                    // nothing in flight: write at once, without blocking; what does not fit goes asynchronously
+                    int sent = 0;
+                    var error = SocketError.NotConnected;
+                    try
+                    {
+                        sent = _socket?.Send(_pending, 0, _pendingLength, SocketFlags.None, out error) ?? 0;
+                    }
+                    catch (ObjectDisposedException) { }
+                    if (error == SocketError.Success && sent == _pendingLength) _pendingLength = 0;
+                    else if (error is SocketError.Success or SocketError.WouldBlock)
+                    {
+                        Buffer.BlockCopy(_pending, sent, _pending, 0, _pendingLength - sent);
+                        _pendingLength -= sent;
+                        _sending = true;
+                        flightLength = SwapLocked();
+                    }
+                    else
+                    {
+                        _pendingLength = 0;
+                        failure = "send failed: " + error;
+                    }
                 }
             }
         }
         if (flightLength < 0)
         {
             Close($"{MaxOutbound} bytes wait to be sent: the server does not read");
+            return false;
+        }
+        if (failure != null)
+        {
+            Close(failure);
             return false;
         }
         if (flightLength > 0) StartSend(flightLength);
@@ -369,4 +400,35 @@ internal sealed class NetConnection
 internal static class NetLog
 {
     public static void Write(string text) => GameToolDll.Log("NetWork: " + text);
+}
+
+/// <summary>
+/// Receive buffers: 64 KiB chunks kept in a stack of our own (rented on connection threads, returned on the
+/// main thread, so a steady stream allocates nothing); bigger ones for long frames come from the shared pool.
+/// </summary>
+internal static class NetBuffers
+{
+    public const int ChunkSize = 64 * 1024;
+    const int Keep = 256;
+
+    static readonly Stack<byte[]> Chunks = new();
+
+    public static byte[] Rent(int size)
+    {
+        if (size > ChunkSize) return ArrayPool<byte>.Shared.Rent(size);
+        lock (Chunks)
+            if (Chunks.TryPop(out var chunk)) return chunk;
+        return new byte[ChunkSize];
+    }
+
+    public static void Return(byte[] buffer)
+    {
+        if (buffer.Length != ChunkSize)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return;
+        }
+        lock (Chunks)
+            if (Chunks.Count < Keep) Chunks.Push(buffer);
+    }
 }

@@ -11,8 +11,8 @@ namespace V3D.Native;
 /// </summary>
 internal sealed unsafe class NetModule
 {
-    /// <summary>Received bytes waiting for the main thread before the connection threads stop reading.</summary>
-    public const long MaxQueuedBytes = 32L << 20;
+    /// <summary>Receive buffers waiting for the main thread, in bytes, before the connection threads stop reading.</summary>
+    public const long MaxQueuedBytes = 4L << 20;
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -104,11 +104,11 @@ internal sealed unsafe class NetModule
             while (e.Kind == NetEventKind.Data && _queuedBytes > MaxQueuedBytes && !_stopping && !from.IsStopped) Monitor.Wait(_gate);
             if (_stopping || from.IsStopped)
             {
-                if (e.Buffer != null) ArrayPool<byte>.Shared.Return(e.Buffer);
+                if (e.Buffer != null) NetBuffers.Return(e.Buffer);
                 return;
             }
             _incoming.Enqueue(e);
-            _queuedBytes += e.Count;
+            _queuedBytes += e.Buffer?.Length ?? 0; // whole buffers: a queue of small reads holds its buffers too
         }
     }
 
@@ -159,14 +159,14 @@ internal sealed unsafe class NetModule
             {
                 if (e.Kind == NetEventKind.Data)
                 {
-                    drained += e.Count;
+                    drained += e.Buffer!.Length;
                     try
                     {
                         if (lua && !_destroyPending) Deliver(L, errf, e);
                     }
                     finally
                     {
-                        ArrayPool<byte>.Shared.Return(e.Buffer!);
+                        NetBuffers.Return(e.Buffer!);
                     }
                     continue;
                 }
@@ -194,7 +194,7 @@ internal sealed unsafe class NetModule
         {
             if (lua && !_state!.IsClosed) lua_settop(L, top);
             while (_draining.TryDequeue(out var e))
-                if (e.Buffer != null) ArrayPool<byte>.Shared.Return(e.Buffer);
+                if (e.Buffer != null) NetBuffers.Return(e.Buffer);
             lock (_gate)
             {
                 _queuedBytes -= drained;
@@ -320,7 +320,7 @@ internal sealed unsafe class NetModule
             _stopping = true;
             Monitor.PulseAll(_gate);
             while (_incoming.TryDequeue(out var e))
-                if (e.Buffer != null) ArrayPool<byte>.Shared.Return(e.Buffer);
+                if (e.Buffer != null) NetBuffers.Return(e.Buffer);
             _queuedBytes = 0;
             all = _connections.Values.ToList();
             _connections.Clear();

@@ -92,6 +92,24 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void SendsToAServerThatDoesNotReadNeverBlockAndEndTheConnection()
+    {
+        using var f = new NetFixture();
+        var server = f.Server(ServerMode.Stall);
+        long id = f.Connect(server.Port, 3_600_000);
+        Assert.True(f.Pump(() => f.HasEvent("connect " + id + " true")));
+        f.Run($$"""
+            local chunk = string.rep("z", 1000000)
+            sends = 0
+            while sends < 100 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
+            """);
+        long sends = (long)f.Eval("sends")!;
+        Assert.InRange(sends, 8, 99);
+        Assert.True(f.Pump(() => f.HasEvent("disconnect")));
+        Assert.Contains($"disconnect {id} {NetConnection.MaxOutbound} bytes wait to be sent: the server does not read", f.Events);
+    }
+
+    [Fact]
     public void AMessageThatDoesNotHoldItsProtocolClosesTheConnection()
     {
         using var f = new NetFixture();
@@ -169,6 +187,26 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void AModuleWhoseLuaStateClosedCallsNoHandler()
+    {
+        using var f = new NetFixture();
+        var server = f.Server();
+        long id = f.Connect(server.Port);
+        Assert.True(f.Pump(() => f.HasEvent("connect " + id + " true")));
+        // the state goes without the network's stop first: the echoes that arrive later must not touch it
+        f.S.Host.Stop();
+        for (int i = 0; i < 100; i++) Assert.True(NetWorkDll.NetWork_Send((nint)f.Net.NetPtr, (int)id, 3, new byte[16], 16));
+        Assert.True(NetFixture.WaitUntil(() => server.FramesReceived == 100));
+        for (int i = 0; i < 50; i++)
+        {
+            f.Net.Update();
+            Thread.Sleep(1);
+        }
+        f.Net.Stop();
+        Assert.Equal(0, NetWorkDll.ModuleCount);
+    }
+
+    [Fact]
     public void StopEndsAConnectionThatNeverConnects()
     {
         using var f = new NetFixture();
@@ -226,14 +264,7 @@ public class ConnectionTests
             catch (IOException) { return false; }
         });
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    static int FreePort() => V3D.Tests.Download.DownloadServer.FreePort();
 
     static bool CanConnect(int port)
     {

@@ -22,10 +22,11 @@ public class DemoScriptTests
         readonly string _oldDataPath = Application.DataPath;
         readonly Dictionary<string, string> _config = new();
 
-        public Demo()
+        public Demo(params (string Key, string Value)[] overrides)
         {
             string demo = DemoFolder();
             JsonConverter.ParseJson(File.ReadAllText(Path.Combine(demo, "config.json")), ref _config);
+            foreach (var (key, value) in overrides) _config[key] = value;
             H = new ClientHarness(_config.Select(kv => (kv.Key, kv.Value)).ToArray());
             GuiFrame.Reset();
             Application.DataPath = demo;
@@ -85,8 +86,83 @@ public class DemoScriptTests
         Assert.Contains("deliberate demo error (key E)\nstack traceback:", error);
         Assert.Contains(d.Lines, l => l.StartsWith("demo: __G__TRACKBACK__ got: app:") && l.EndsWith("deliberate demo error (key E)"));
         Assert.Contains("demo: Update frame 100", d.Lines);
-        var label = Assert.Single(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Label);
-        Assert.Equal(Color.Red, label.Color);
+        // the demo's list shows warnings too (yellow); the error is the one red label
+        var label = Assert.Single(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Label && c.Color == Color.Red);
+        Assert.StartsWith("app:", label.Text);
         Assert.Contains(GuiFrame.Commands, c => c.Kind == GuiCommandKind.Button && c.Text == "clear");
+    }
+
+    [Fact]
+    public void TheProfileKeyProfilesTheScriptsAndSavesTheReport()
+    {
+        using var d = new Demo();
+        void Press(string key)
+        {
+            GuiInput.SetFrame(Vector2.Zero, false, [key]);
+            d.H.Frame();
+            GuiInput.Reset();
+        }
+        for (int i = 0; i < 3; i++) d.H.Frame();
+        Press("p");
+        for (int i = 0; i < 5; i++) d.H.Frame();
+        Press("p");
+        string report = AssetConfig.PersistentDataPath + "profile_" + Time.FrameCount + ".txt";
+        try
+        {
+            Assert.Contains("demo: profiling the scripts (P stops and saves)", d.Lines);
+            Assert.Contains(d.Lines, l => l.StartsWith("demo: profile saved after ") && l.Contains("profile_" + Time.FrameCount + ".txt"));
+            var text = File.ReadAllText(report);
+            Assert.Contains("frames\t6", text);
+            Assert.Contains("app:", text);
+            Assert.Contains("started at frame\t", text);
+        }
+        finally
+        {
+            File.Delete(report);
+            LuaProfile.Instance.Dispose();
+            LuaProfile.DestroyInstance();
+        }
+    }
+
+    [Fact]
+    public void TheNetworkPartChatsThroughTheGameServerCountsItsHeartbeatsAndSurvivesItsEnd()
+    {
+        var server = new V3D.GameServer.GameServer();
+        using var d = new Demo(("GameServerPort", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        bool FramesUntil(Func<bool> seen)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!seen())
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+                d.H.Frame();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+        void Press(string key)
+        {
+            GuiInput.SetFrame(Vector2.Zero, false, [key]);
+            d.H.Frame();
+            GuiInput.Reset();
+        }
+        try
+        {
+            Assert.True(FramesUntil(() => d.Lines.Any(l => l.StartsWith("demo net: connected"))));
+            Press("c");
+            Assert.True(FramesUntil(() => d.Lines.Contains("demo net: chat back: player: hello, line 1")));
+            Assert.True(FramesUntil(() => server.Heartbeats >= 1));
+            Press("b");
+            Assert.True(FramesUntil(() => d.Lines.Any(l => l.StartsWith("demo net: the server counted ") && !l.Contains(" 0 "))));
+        }
+        finally
+        {
+            server.Dispose();
+        }
+        Assert.True(FramesUntil(() => d.Lines.Contains("demo net: disconnected: the server closed the connection")));
+        int frames = d.Lines.Count(l => l.StartsWith("demo: Update frame"));
+        for (int i = 0; i < 100; i++) d.H.Frame();
+        Assert.True(d.Lines.Count(l => l.StartsWith("demo: Update frame")) > frames);
+        Assert.DoesNotContain(d.H.Log, e => e.type is LogType.Error or LogType.Exception);
     }
 }

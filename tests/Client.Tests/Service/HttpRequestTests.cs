@@ -254,6 +254,14 @@ public sealed class HttpRequestTests : IClassFixture<HttpServers>, IDisposable
     }
 
     [Fact]
+    public void The_url_goes_out_as_the_script_gives_it()
+    {
+        Lua($"get('raw', '{Loop("echo/./a/../echo?q=%2F%41&x=1")}')");
+        PumpCalls(1);
+        Assert.Contains(_servers.Loopback.Seen, s => s.RawUrl == "/echo/./a/../echo?q=%2F%41&x=1");
+    }
+
+    [Fact]
     public void Raw_bytes_post_with_their_content_type()
     {
         var request = WebRequest.Post(Loop("echo"), [1, 2, 3, 0xFF], "application/x-thing");

@@ -19,7 +19,7 @@ public sealed class LoopbackServer : IDisposable
 
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
-    public readonly ConcurrentQueue<(string Method, string Path, string? ContentType, byte[] Body)> Seen = new();
+    public readonly ConcurrentQueue<(string Method, string Path, string? ContentType, byte[] Body, string RawUrl)> Seen = new();
 
     public LoopbackServer()
     {
@@ -68,7 +68,7 @@ public sealed class LoopbackServer : IDisposable
             var body = new MemoryStream();
             await req.InputStream.CopyToAsync(body);
             var path = req.Url!.AbsolutePath;
-            Seen.Enqueue((req.HttpMethod, path, req.ContentType, body.ToArray()));
+            Seen.Enqueue((req.HttpMethod, path, req.ContentType, body.ToArray(), req.RawUrl ?? ""));
             var res = ctx.Response;
             byte[] answer;
             if (path == "/echo")

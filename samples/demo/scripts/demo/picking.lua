@@ -3,7 +3,7 @@
 -- primary button turns it, the wheel zooms, a wall on the layer "Lens" pulls the camera in when it swings
 -- behind it, K shakes it. Clicking, double-clicking and long-pressing the cubes
 -- prints and flashes them; the object under the pointer is printed when it changes; a HUD marker floats over
--- the figure; C captures the view to "capture.png" in the writable folder.
+-- the figure; V captures the view to "capture.png" in the writable folder.
 local picking = {}
 
 local DRAG_SPEED = 1 -- degrees per unit of the pointer axes (10 pixels)
@@ -154,7 +154,7 @@ function picking.Update()
     print(string.format("demo: orbit distance %.1f", camera:GetLookAtDistance()))
   end
   if orbiting and Input.GetKeyDown("k") then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
-  if Input.GetKeyDown("c") then
+  if Input.GetKeyDown("v") then
     local tex = camera:CaptureSceneToTexture2D(0, 0, Screen.Width, Screen.Height)
     savePng(tex)
     EngineObject.Destroy(tex) -- the capture is ours to release
