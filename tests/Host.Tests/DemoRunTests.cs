@@ -162,9 +162,9 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 /// <summary>The demo's menu screen in the window: where the layout puts it, its QR code readable, real clicks reaching Lua.</summary>
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
-    // demo/menu.lua: the menu at x 16, scaled 0.7, centred vertically in the 720-pixel-high window;
+    // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
     // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 700 menu, 440 x 72.
-    const float Scale = 0.7f, Left = 16f;
+    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale;
     static readonly float Top = (int)((720 - 700) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
 
@@ -192,8 +192,8 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         }
         var star = At(InMenu(60 + 60, 530 + 60));
         Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
-        var outside = At(InMenu(500, 350));
-        Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene right of the menu");
+        var outside = At(InMenu(-40, 350));
+        Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");
 
         var zbar = Process.Start(new ProcessStartInfo("zbarimg", ["--raw", "-q", png]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         string text = zbar.StandardOutput.ReadToEnd();

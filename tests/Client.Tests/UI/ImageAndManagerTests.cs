@@ -27,6 +27,24 @@ public class ImageAndManagerTests
     }
 
     [Fact]
+    public void A_restart_makes_a_new_root_and_extra_camera_keeps_the_descriptors_and_empties_the_toolkit_caches()
+    {
+        using var u = new UiFixture();
+        var ui = UIManager.Instance;
+        ui.Start();
+        var firstRoot = ui.GetUIRootTransform();
+        var empty = WidgetTexture.Empty;
+        ui.Stop();
+        UIManager.ClearToolkitCaches();
+        u.Frame(0.1);
+        ui.Start();
+        Assert.NotSame(firstRoot, ui.GetUIRootTransform());
+        Assert.True(empty.disposed);
+        Assert.Single(EngineObject.FindObjectsOfType<Camera>(), c => c.SceneObject.Name == "_ExtraCamera");
+        Assert.Single(EngineObject.FindObjectsOfType<Camera>(), c => c.SceneObject.Name == "Stage Camera");
+    }
+
+    [Fact]
     public void CreateUIPanel_hands_out_transform_widget_and_panel_and_a_missing_component_gives_no_widget()
     {
         using var u = new UiFixture();

@@ -9,9 +9,9 @@ local DESC_BUNDLE = "demo/ui/desc.ab"
 local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
 local ROW = 84
--- The menu stands at the left, scaled down, so the scene stays in view.
+-- The menu stands at the right edge, scaled down, so the scene stays in view.
 local SCALE = 0.7
-local LEFT = 16
+local MARGIN = 16
 
 local cache = V3DClient.AssetCacheManager.GetInstance()
 local ui = V3DClient.UIManager.GetInstance()
@@ -37,7 +37,7 @@ local function build()
   end
   view = widget
   view:SetScale(SCALE, SCALE)
-  view:SetPositionX(LEFT)
+  view:SetPositionX(view.parent.width - view.width * SCALE - MARGIN)
   local list = view:GetChild("list")
   for i, e in ipairs(entries) do
     local b = ui:CreateObject("menu", "MenuButton")
