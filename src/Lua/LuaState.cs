@@ -321,10 +321,15 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Closes the state; every reference into it is dead from now on.</summary>
+    /// <summary>Raised on the state's thread just before a state closes, with its handle, still open.</summary>
+    public static event Action<IntPtr>? Closing;
+
     public void Close()
     {
         if (_L == IntPtr.Zero) return;
         IntPtr L = _L;
+        try { Closing?.Invoke(L); }
+        catch (Exception e) { TryLog(e); }
         _L = IntPtr.Zero;
         PendingRun = null;
         lua_close(L);

@@ -44,7 +44,7 @@ namespace V3D.Client;
 [LuaBind(typeof(GameConfig), NoConstructor = true, Only = "Init,GetClientConfig,SetClientConfig,GetClientConfigInt,GetClientConfigBool,GetRootUrl,GetServerConfig,SetServerConfig,AddServerConfig,ClearServerConfig,IsDefinePc,ConfigGamePc,DefaultAnimatorController")]
 [LuaBind(typeof(GameStateMachine), Only = "GetInstance,Start,Update,AddState,ChangeState")]
 [LuaBind(typeof(LODManager), Only = "GetInstance,Start,Update,Stop", Pending = "Clear,ClearStaticLODGroups,ClearDynamicLODGroups,SetStaticLODGroups,GetStaticLODGroups,AddDynamicLODGroup,RemoveDynamicLODGroup,UpdateNowTime,IsAllStaticGroupDrawing,IsAllStaticGroupCurrentLODDrawing,GetStaticLODGroupNum,GetCurrentLODDrawingStaticLODGroupNum,UpdateStaticLODGroupsImmediate,EnableStaticGroupCheck,CheckedNumEveryUpdate,NextCheckedIndex,NowTime,StreamingLoader,LODBias,AssetCacheTime,LODBiasChangedAction")]
-[LuaBindMissing("V3DClient.LuaProfile", "registry and profiler (issue 10)")]
+[LuaBind(typeof(LuaProfile), Only = "GetInstance,Start,Stop,Save,AddUserData,GetProfileTime,OnFrameEnd")]
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear", Pending = "RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
 [LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
 [LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]

@@ -103,6 +103,7 @@ public sealed partial class ScriptManager : Singleton<ScriptManager>
             EngineLog.LogError("ScriptManager: StartInitScript without a Lua state");
             return;
         }
+        LuaBinder.ExtensionLibraries ??= s => V3D.Native.LuaExtDll.luaS_openextlibs(s.Handle);
         LuaBinder.Start(state, true, tickFunc, completeFunc);
     }
 

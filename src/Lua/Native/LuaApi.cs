@@ -126,6 +126,11 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
+    /// <summary>Fills <paramref name="ar"/>; only the options "S", "l", "u", "t" and "f", which neither allocate nor raise.</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
+    public const int LUA_HOOKCALL = 0, LUA_HOOKRET = 1, LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3, LUA_HOOKTAILCALL = 4;
+    public const int LUA_MASKCALL = 1 << LUA_HOOKCALL, LUA_MASKRET = 1 << LUA_HOOKRET, LUA_MASKLINE = 1 << LUA_HOOKLINE, LUA_MASKCOUNT = 1 << LUA_HOOKCOUNT;
 
     // auxiliary
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
@@ -233,4 +238,17 @@ public static unsafe class LuaApi
         LUA_TTHREAD => "thread",
         _ => "?",
     };
+}
+
+/// <summary>The activation record of Lua 5.3's debug interface (the C layout, its private frame pointer last).</summary>
+[StructLayout(LayoutKind.Sequential)]
+public unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name, NameWhat, What, Source;
+    public int CurrentLine, LineDefined, LastLineDefined;
+    public byte Nups, Nparams, IsVararg, IsTailCall;
+    public fixed byte ShortSrc[60];
+    /// <summary>The frame's call record: the same for a frame's call and return events.</summary>
+    public IntPtr Frame;
 }
