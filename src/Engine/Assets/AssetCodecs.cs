@@ -255,7 +255,16 @@ public static class AssetCodecs
         // The header reader loops on a JPEG segment that runs past the end: check the structure first.
         if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) CheckJpegSegments(bytes);
         ImageInfo? info;
-        using (var ms = new MemoryStream(bytes, false)) info = ImageInfo.FromStream(ms);
+        try
+        {
+            using var ms = new MemoryStream(bytes, false);
+            info = ImageInfo.FromStream(ms);
+        }
+        catch (Exception e)
+        {
+            // The header reader seeks and reads past damaged lengths.
+            throw new InvalidDataException("image header is damaged: " + e.Message, e);
+        }
         if (info is not { } i || i.Width <= 0 || i.Height <= 0)
             throw new InvalidDataException("not a PNG or JPEG image");
         if (i.Width > Texture2D.MaxSize || i.Height > Texture2D.MaxSize || (long)i.Width * i.Height > MaxPixels)

@@ -115,6 +115,8 @@ public class FileUtilsTests
     [InlineData("ffd8ffda000c03010002110311003f00")] // a scan before the frame header
     // 16384 x 16384 in 35 bytes: each side passes, the pixel count does not
     [InlineData("4749463839610040004000000021f90401000000002c000000000040004000000202440100003b")]
+    // A PNG chunk length that makes the header reader seek before the start (found by the fuzzer)
+    [InlineData("89504e470d0a1a0a0000000d49484452000000030000000208060000009d7466fca3417760a13295787c1a000000234944415478010b636060d0f81fc0a0f17f0183c67f06860a8dff01151aff175468fc070070950a330d292227000000004927d6d0fd6b23ac4a454e44ae426082")]
     public void DamagedOrOversizedImagesAreRefusedBeforeDecoding(string hex)
     {
         using var dir = new TempDir();
