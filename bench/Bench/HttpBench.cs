@@ -211,3 +211,4 @@ public class CfgTableBench
         return t;
     }
 }
+

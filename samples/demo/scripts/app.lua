@@ -6,9 +6,11 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 local scene = require("demo.scene")
 local net = require("demo.net")
 local web = require("demo.web")
+local profile = require("demo.profile")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -100,6 +102,7 @@ function app.Update()
     requestArch()
   end
   web.Update()
+  profile.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
