@@ -110,6 +110,20 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void ANegativeFrameLengthClosesTheConnectionAfterTheWholeFramesBeforeIt()
+    {
+        using var f = new NetFixture();
+        using var peer = new RawPeer();
+        long id = f.Connect(peer.Port);
+        peer.Accept();
+        Assert.True(f.Pump(() => f.HasEvent("connect")));
+        peer.Send([.. NetFrame.Build(6, "ok"u8), .. Convert.FromHexString("FFFFFFFF06000000")]);
+        Assert.True(f.Pump(() => f.HasEvent("disconnect")));
+        Assert.Equal(new[] { $"connect {id} true", $"recv {id} 6", $"disconnect {id} frame length -1 is negative" }, f.Events);
+        Assert.Contains(f.NativeLog, l => l.Contains("frame length -1 is negative"));
+    }
+
+    [Fact]
     public void AMessageThatDoesNotHoldItsProtocolClosesTheConnection()
     {
         using var f = new NetFixture();
