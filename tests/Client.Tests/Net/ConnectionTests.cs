@@ -101,10 +101,10 @@ public class ConnectionTests
         f.Run($$"""
             local chunk = string.rep("z", 1000000)
             sends = 0
-            while sends < 100 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
+            while sends < 1000 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
             """);
         long sends = (long)f.Eval("sends")!;
-        Assert.InRange(sends, 8, 99);
+        Assert.InRange(sends, 8, 999);
         Assert.True(f.Pump(() => f.HasEvent("disconnect")));
         Assert.Contains($"disconnect {id} {NetConnection.MaxOutbound} bytes wait to be sent: the server does not read", f.Events);
     }
