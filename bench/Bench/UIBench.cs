@@ -91,7 +91,8 @@ public class UIBench
 
     static ContainerWidget Grid(WidgetTexture a, WidgetTexture b)
     {
-        var grid = new ContainerWidget();
+        // Clipped: touches outside it skip its 500 children, as a real screen's scroll panes do.
+        var grid = new ContainerWidget { clipChildren = true };
         grid.SetXY(0, 300);
         grid.SetSize(720, 900);
         for (int i = 0; i < 500; i++)
