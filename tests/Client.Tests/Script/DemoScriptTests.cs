@@ -93,6 +93,38 @@ public class DemoScriptTests
     }
 
     [Fact]
+    public void TheProfileKeyProfilesTheScriptsAndSavesTheReport()
+    {
+        using var d = new Demo();
+        void Press(string key)
+        {
+            GuiInput.SetFrame(Vector2.Zero, false, [key]);
+            d.H.Frame();
+            GuiInput.Reset();
+        }
+        for (int i = 0; i < 3; i++) d.H.Frame();
+        Press("p");
+        for (int i = 0; i < 5; i++) d.H.Frame();
+        Press("p");
+        string report = AssetConfig.PersistentDataPath + "profile_" + Time.FrameCount + ".txt";
+        try
+        {
+            Assert.Contains("demo: profiling the scripts (P stops and saves)", d.Lines);
+            Assert.Contains(d.Lines, l => l.StartsWith("demo: profile saved after ") && l.Contains("profile_" + Time.FrameCount + ".txt"));
+            var text = File.ReadAllText(report);
+            Assert.Contains("frames\t6", text);
+            Assert.Contains("app:", text);
+            Assert.Contains("started at frame\t", text);
+        }
+        finally
+        {
+            File.Delete(report);
+            LuaProfile.Instance.Dispose();
+            LuaProfile.DestroyInstance();
+        }
+    }
+
+    [Fact]
     public void TheNetworkPartChatsThroughTheGameServerCountsItsHeartbeatsAndSurvivesItsEnd()
     {
         var server = new V3D.GameServer.GameServer();
