@@ -76,15 +76,21 @@ public sealed partial class GameTool
             {
                 case LUA_TBOOLEAN: args[i - 2] = lua_toboolean(l, i) != 0; break;
                 case LUA_TNUMBER:
-                    long v = LuaConv.CheckInt64(l, i);
-                    if (v is < int.MinValue or > int.MaxValue) throw LuaConv.ArgError(l, i, "32-bit integer");
-                    args[i - 2] = (int)v;
+                    args[i - 2] = Int32At(l, i);
                     break;
                 case LUA_TSTRING: args[i - 2] = LuaConv.CheckString(l, i)!; break;
                 default: throw LuaConv.ArgError(l, i, "boolean, integer or string");
             }
         }
         return (name, args);
+    }
+
+    static unsafe int Int32At(IntPtr l, int i)
+    {
+        int ok;
+        long v = lua_tointegerx(l, i, &ok);
+        if (ok == 0 || v is < int.MinValue or > int.MaxValue) throw LuaConv.ArgError(l, i, "32-bit integer");
+        return (int)v;
     }
 
     public static void ShowQuitAlert() => CallAndroidFunc("ShowQuitAlert", null);
