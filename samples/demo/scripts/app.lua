@@ -7,7 +7,9 @@
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
+-- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 local scene = require("demo.scene")
+local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
 local profile = require("demo.profile")
@@ -57,6 +59,7 @@ end
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+  picking.Start(objects)
   net.Start()
   web.Start()
 
@@ -102,6 +105,7 @@ function app.Update()
     requestArch()
   end
   web.Update()
+  picking.Update()
   profile.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")

@@ -254,6 +254,8 @@ public static class AssetCodecs
     {
         // The header reader loops on a JPEG segment that runs past the end: check the structure first.
         if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) CheckJpegSegments(bytes);
+        // The decoder takes a chunk's claimed length before it reads the chunk.
+        if (bytes.AsSpan().StartsWith(PngSignature)) CheckPngChunks(bytes);
         ImageInfo? info;
         try
         {
@@ -279,6 +281,23 @@ public static class AssetCodecs
         for (int y = 0; y < h; y++)
             Buffer.BlockCopy(img.Data, (h - 1 - y) * row, flipped, y * row, row);
         return new TexturePayload(w, h, flipped);
+    }
+
+    static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Walks the PNG chunks up to IEND: every chunk, with its type and CRC, must fit in the data.</summary>
+    static void CheckPngChunks(byte[] b)
+    {
+        long p = 8;
+        while (true)
+        {
+            if (p + 12 > b.Length) throw new InvalidDataException("PNG ends inside a chunk header");
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)p));
+            if (len > b.Length - p - 12) throw new InvalidDataException("PNG chunk length runs past the end");
+            bool end = b.AsSpan((int)p + 4, 4).SequenceEqual("IEND"u8);
+            p += 12 + len;
+            if (end) return;
+        }
     }
 
     /// <summary>
