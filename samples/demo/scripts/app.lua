@@ -8,11 +8,13 @@
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- M loads the map scene; G, S and D belong to it (demo/map.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
 local profile = require("demo.profile")
+local map = require("demo.map")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -41,6 +43,7 @@ end
 
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
+  if map.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -107,6 +110,7 @@ function app.Update()
   web.Update()
   picking.Update()
   profile.Update()
+  map.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

@@ -40,6 +40,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         ParticlePrefabDesc.Register();
         MaterialDesc.Register();
         ShaderDesc.Register();
+        SceneComponents.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;

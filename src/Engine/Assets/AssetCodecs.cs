@@ -121,7 +121,7 @@ public static class AssetCodecs
         public readonly List<string> Keywords = new();
     }
 
-    internal sealed record TemplateBind(string Path, AssetRef? Mesh, AssetRef?[] Materials);
+    internal sealed record TemplateBind(string Path, AssetRef? Mesh, AssetRef?[] Materials, string? Components = null, AssetRef[]? ComponentRefs = null);
 
     internal sealed record TemplatePayload(string DocumentJson, TemplateBind[] Binds);
 
@@ -230,6 +230,8 @@ public static class AssetCodecs
                     if (b.Mesh is { } mesh) yield return mesh;
                     foreach (var mr in b.Materials)
                         if (mr is { } r) yield return r;
+                    if (b.ComponentRefs != null)
+                        foreach (var cr in b.ComponentRefs) yield return cr;
                 }
                 break;
             case DescriptorPayload d:
@@ -384,6 +386,8 @@ public static class AssetCodecs
                 string path = "";
                 AssetRef? mesh = null;
                 var mats = new List<AssetRef?>();
+                string? components = null;
+                var componentRefs = new List<AssetRef>();
                 foreach (var q in b.EnumerateObject())
                 {
                     switch (q.Name)
@@ -394,10 +398,15 @@ public static class AssetCodecs
                             if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("materials", "expected an array");
                             foreach (var m in q.Value.EnumerateArray()) mats.Add(m.ValueKind == JsonValueKind.Null ? null : Ref(m, "materials"));
                             break;
+                        case "components":
+                            if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("components", "expected an array of records");
+                            ComponentRecords.CollectRefs(q.Value, componentRefs);
+                            components = q.Value.GetRawText();
+                            break;
                         default: throw Bad("bind." + q.Name, "unknown key");
                     }
                 }
-                binds.Add(new TemplateBind(path, mesh, mats.ToArray()));
+                binds.Add(new TemplateBind(path, mesh, mats.ToArray(), components, componentRefs.ToArray()));
             }
         }
         return new TemplatePayload("{\"objects\":[" + obj.GetRawText() + "]}", binds.ToArray());
