@@ -11,14 +11,14 @@ public class PackageTests : UITest
         AddMenu();
         var main = Assert.IsType<ContainerWidget>(WidgetPackage.CreateObject("menu", "Main"));
         Assert.Equal((720f, 1280f), (main.width, main.height));
-        var icon = Assert.IsType<ImageWidget>(main.GetChild("icon"));
+        var icon = Assert.IsType<ImageWidget>(main.GetChildByName("icon"));
         Assert.Equal((10f, 20f, 32f, 32f), (icon.x, icon.y, icon.width, icon.height));
         Assert.Equal(new Rect(0, 0, 0.5f, 1), icon.texture!.uvRect);
         Assert.Equal(64, icon.texture.nativeTexture!.Width);
-        var ok = Assert.IsType<ButtonWidget>(main.GetChild("ok"));
+        var ok = Assert.IsType<ButtonWidget>(main.GetChildByName("ok"));
         Assert.Equal(ButtonMode.Check, ok.mode);
-        Assert.Equal("OK", ((TextWidget)ok.GetChild("title")!).text);
-        Assert.Equal(new Rect(4, 4, 24, 24), ((ImageWidget)ok.GetChild("bg")!).image.scale9Grid);
+        Assert.Equal("OK", ((TextWidget)ok.GetChildByName("title")!).text);
+        Assert.Equal(new Rect(4, 4, 24, 24), ((ImageWidget)ok.GetChildByName("bg")!).image.scale9Grid);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class TransitionTests : UITest
         AddMenu();
         var main = (ContainerWidget)WidgetPackage.CreateObject("menu", "Main")!;
         Root.AddChild(main);
-        var icon = main.GetChild("icon")!;
+        var icon = main.GetChildByName("icon")!;
         int done = 0;
         main.GetTransition("open")!.Play(() => done++);
         Assert.Equal(0f, icon.alpha);

@@ -52,6 +52,9 @@ internal sealed class ClientHarness : IDisposable
         ChatRecord.DestroyInstance();
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
+        V3D.UI.WidgetPackage.RemoveAllPackages();
+        V3D.UI.UIStage.Reset();
+        V3D.UI.UIHost.Reset();
         AoiManager.DestroyInstance();
         if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();

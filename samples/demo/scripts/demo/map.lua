@@ -1,4 +1,4 @@
--- The map scene (demo/map.ab, asset "Map"). Key M loads it: its MapInfo sets up fog, the skybox and the
+-- The map scene (demo/map.ab, asset "Map"). The menu entry "Map scene" (or key N) loads it: its MapInfo sets up fog, the skybox and the
 -- ground's lightmap, wakes 30 props over a few frames and then batches them. G puts a glow overlay on the
 -- hero cube through its MaterialController (G again takes it off); S plays a sparkle through the
 -- ParticleController; D shows or hides the renderer's counters (draw calls, instanced draws, programs).
@@ -35,10 +35,12 @@ local function part(name)
   return t and t.SceneObject
 end
 
+function map.Open()
+  if request == nil then request = cache:LoadAsset(BUNDLE, "Map", 30) end
+end
+
 function map.Update()
-  if GuiInput.GetKeyDown("m") and request == nil then
-    request = cache:LoadAsset(BUNDLE, "Map", 30)
-  end
+  if GuiInput.GetKeyDown("n") then map.Open() end
   if GuiInput.GetKeyDown("d") then
     RenderStats.ShowOverlay = not RenderStats.ShowOverlay
   end
