@@ -9,7 +9,7 @@
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
--- The menu entry "Map scene (N)" loads the map scene; G, S and D belong to it (demo/map.lua).
+-- N loads the map scene; G, S and D belong to it (demo/map.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")

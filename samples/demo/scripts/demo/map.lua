@@ -1,4 +1,4 @@
--- The map scene (demo/map.ab, asset "Map"). The menu entry "Map scene" (or key N) loads it: its MapInfo sets up fog, the skybox and the
+-- The map scene (demo/map.ab, asset "Map"). Key N loads it: its MapInfo sets up fog, the skybox and the
 -- ground's lightmap, wakes 30 props over a few frames and then batches them. G puts a glow overlay on the
 -- hero cube through its MaterialController (G again takes it off); S plays a sparkle through the
 -- ParticleController; D shows or hides the renderer's counters (draw calls, instanced draws, programs).

@@ -8,7 +8,6 @@ return {
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
-  { title = "Map scene (N)", click = function() require("demo.map").Open() end },
   { title = "Close the menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
 }
