@@ -1,12 +1,12 @@
-// Component records of scene-object templates: a bind entry of a template may carry
-//   "components": [ { "type": "MapInfo", "fields": { "mFogEnabled": true, "mFogEnd": 60, ... } } ]
-// The type must be registered (ComponentRecords.Register). Fields are the component's public fields and settable properties:
+// Components of templates filled from their stored fields by name (the "components" of a template's bind
+// entries; see TemplateComponents): a type registered here has its public fields and settable properties
+// read from "fields":
 //   numbers, booleans, text; enumerations by name or number; [x, y], [x, y, z], [x, y, z, w] for vectors,
 //   colours ([r, g, b] or [r, g, b, a]) and rotations; arrays and lists of any of these; objects for
 //   records (classes with a parameterless constructor, filled the same way); { "asset": ..., "bundle"? ... }
-//   for assets, resolved like the template's meshes and materials; { "path": "child/name" } for a scene
-//   object, its transform or a component of the field's type on it, relative to the template's root
-//   ("" is the root). A field that does not exist or does not fit is skipped with a warning.
+//   for assets; { "path": "child/name" } for a scene object, its transform or a component of the field's
+//   type on it, relative to the template's root ("" is the root). A field that does not exist or does not
+//   fit is skipped with a warning.
 
 using System.Collections;
 using System.Reflection;
@@ -20,71 +20,25 @@ public static class ComponentRecords
     const int MaxDepth = 12;
     const int MaxItems = 100_000;
 
-    static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
-    static readonly object TypesLock = new();
-
     static ComponentRecords()
     {
-        Types["ParticleSystem"] = typeof(ParticleSystem);
-        Types["ParticleSystemRenderer"] = typeof(ParticleSystemRenderer);
-        Types["Animator"] = typeof(Animation.Animator);
-        Types["MeshRenderer"] = typeof(MeshRenderer);
+        // Engine components the stored-field reader serves, unless a reader of their own is registered.
+        foreach (var t in new[] { typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(MeshRenderer) })
+            if (!TemplateComponents.IsRegistered(t.Name)) Register(t.Name, t);
     }
 
-    /// <summary>Makes a component type loadable from template data under its name.</summary>
+    /// <summary>Makes a component type loadable from template data under its name, its fields read by name.</summary>
     public static void Register(string name, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException(type + " is not a component type", nameof(type));
-        lock (TypesLock) Types[name] = type;
-    }
-
-    internal static Type? Find(string name)
-    {
-        lock (TypesLock) return Types.TryGetValue(name, out var t) ? t : null;
-    }
-
-    /// <summary>Every asset reference inside a records array, for the bundle's dependency walk.</summary>
-    internal static void CollectRefs(JsonElement e, List<AssetRef> refs, int depth = 0)
-    {
-        if (depth > MaxDepth) throw new InvalidDataException("component records nest too deep");
-        switch (e.ValueKind)
+        TemplateComponents.Register(name, (go, r) =>
         {
-            case JsonValueKind.Object:
-                if (AssetRef.TryParse(e, out var r))
-                {
-                    refs.Add(r);
-                    return;
-                }
-                foreach (var p in e.EnumerateObject()) CollectRefs(p.Value, refs, depth + 1);
-                break;
-            case JsonValueKind.Array:
-                foreach (var i in e.EnumerateArray()) CollectRefs(i, refs, depth + 1);
-                break;
-        }
-    }
-
-    /// <summary>Adds the records' components to target and fills their fields.</summary>
-    internal static void Apply(string recordsJson, SceneObject target, SceneObject root, Func<AssetRef?, EngineObject?> resolve, string assetName)
-    {
-        using var doc = JsonDocument.Parse(recordsJson);
-        foreach (var rec in doc.RootElement.EnumerateArray())
-        {
-            if (rec.ValueKind != JsonValueKind.Object || !rec.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-            {
-                EngineLog.LogWarning($"Template \"{assetName}\": a component record without a \"type\" is skipped");
-                continue;
-            }
-            var type = Find(t.GetString()!);
-            if (type == null)
-            {
-                EngineLog.LogWarning($"Template \"{assetName}\": unknown component type \"{t.GetString()}\" is skipped");
-                continue;
-            }
-            var c = target.AddComponent(type);
-            if (rec.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
-                Fill(c, fields, new Context(root, resolve, assetName + " / " + type.Name), 0);
-        }
+            var c = go.GetComponent(type) ?? go.AddComponent(type);
+            var fields = r.Fields.Element;
+            if (fields.ValueKind == JsonValueKind.Object) Fill(c, fields, new Context(r.Root.SceneObject, a => a is { } x ? r.Fields.Resolver(x) : null, name), 0);
+            return c;
+        });
     }
 
     sealed record Context(SceneObject Root, Func<AssetRef?, EngineObject?> Resolve, string Where);

@@ -36,20 +36,17 @@ internal static class TemplateBuilder
             if (bind.Materials.Length > 0 || bind.Mesh != null)
             {
                 var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
-                if (bind.Materials.Length > 0)
-                {
-                    var mats = new Material?[bind.Materials.Length];
-                    for (int i = 0; i < mats.Length; i++) mats[i] = resolve(bind.Materials[i]) as Material;
-                    renderer.SharedMaterials = mats;
-                }
+                if (bind.Materials.Length > 0) renderer.SharedMaterial = resolve(bind.Materials[0]) as Material;
             }
         }
-        // Components last, so their references find the meshes, renderers and children set up above.
+        // Components come after every mesh and renderer, so their fields can refer to them.
         foreach (var bind in t.Binds)
         {
-            if (bind.Components == null) continue;
+            if (bind.Components.Length == 0) continue;
             var target = bind.Path.Length == 0 ? root.Transform : root.Transform.Find(bind.Path);
-            if (target != null) ComponentRecords.Apply(bind.Components, target.SceneObject, root, resolve, assetName);
+            if (target == null) continue;
+            foreach (var (type, fields) in bind.Components)
+                TemplateComponents.Add(target.SceneObject, type, new TemplateReader(root.Transform, new DescriptorReader(fields, r => resolve(r))), assetName);
         }
         return root;
     }
