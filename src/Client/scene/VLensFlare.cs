@@ -170,8 +170,9 @@ public class VLensFlare : ScriptComponent, IRenderObjectEvents
         float delta = m_CurrentAlpha - m_TargetAlpha;
         float s = FadeSpeed / 10f * MathF.Max(0f, deltaSeconds) * FadeStepsPerSecond;
         float a;
-        if (delta > 0.0001f) a = m_CurrentAlpha - s;
-        else if (delta < -0.0001f) a = m_CurrentAlpha + s;
+        // A step lands on the target rather than short of it, so a finished fade is exactly 0 or 1.
+        if (delta > 0f) a = MathF.Max(m_CurrentAlpha - s, m_TargetAlpha);
+        else if (delta < 0f) a = MathF.Min(m_CurrentAlpha + s, m_TargetAlpha);
         else return;
         m_CurrentAlpha = Mathf.Clamp01(a);
         SetAlpha(m_CurrentAlpha);
