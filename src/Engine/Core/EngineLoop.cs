@@ -3,7 +3,7 @@ namespace V3D.Engine;
 /// <summary>
 /// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
 /// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
-/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; particles; the cameras render; end-of-frame routines;
+/// frame, time, an operation or a condition; due Invoke calls; animators, then directors; LateUpdate; particles; the cameras render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
 public static class EngineLoop
@@ -45,6 +45,8 @@ public static class EngineLoop
         Assets.AssetSystem.Reset();
         WebRequest.Reset();
         Audio.AudioSystem.Reset();
+        Animation.AnimationSystem.Reset();
+        Animation.AnimationSystem.RegisterAssetTypes();
         InStep = false;
     }
 
@@ -81,6 +83,7 @@ public static class EngineLoop
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
             Invokes.Run();
+            Animation.AnimationSystem.Tick(Time.DeltaTime);
             World.LateUpdateList.RunLateUpdate();
             Rendering.ParticleSystem.TickAll(Time.DeltaTime);
             var render = Render;

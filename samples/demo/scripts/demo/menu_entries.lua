@@ -5,6 +5,8 @@
 return {
   { title = "Reload the props (R)", click = function() require("app").ReloadProps() end },
   { title = "Next message (H)", click = function() require("demo.web").Next() end },
+  { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
+    long = function() require("demo.net").AskCount() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
   { title = "Close the menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },

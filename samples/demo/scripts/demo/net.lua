@@ -24,7 +24,7 @@ local function onConnect(id, ok, why)
   connected = true
   manager:SetBackGroundHeartBeatInfo(id, HEARTBEAT_CMD)
   manager:SetBackGroundHeartBeatEnable(true, 1, 24 * 3600)
-  warn("demo net: connected (connection " .. id .. "); heartbeat every second; C chats, B asks for the count")
+  warn("demo net: connected; heartbeat 1/s; C chats, B counts")
 end
 
 local function onDisconnect(id, why)
