@@ -41,6 +41,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         SpriteDesc.RegisterType();
         MaterialDesc.Register();
         ShaderDesc.Register();
+        SceneComponents.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;
