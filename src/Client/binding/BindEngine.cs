@@ -1,8 +1,10 @@
 using V3D.Engine;
+using V3D.Engine.Animation;
 using V3D.Engine.Assets;
 using V3D.Engine.Audio;
 using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
+using V3D.Engine.Timeline;
 using V3D.Lua;
 
 namespace V3D.Client;
@@ -105,6 +107,9 @@ namespace V3D.Client;
 [LuaBind(typeof(QueryTriggerInteraction))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
+// the timeline director and its wrap mode
+[LuaBind(typeof(Director))]
+[LuaBind(typeof(DirectorWrapMode))]
 // audio: clips, listener, sources, roll-off mode
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(AudioFormat))]
