@@ -60,6 +60,11 @@ public class UIBench
         _frame.visible = true;
         _mixed.visible = false;
 
+        // Both touches reach their handlers: 3 calls each.
+        TouchDeepLua();
+        TouchShallowCSharp();
+        if ((long)_s["n"]! != 3 || count != 3) throw new InvalidOperationException($"the touches missed their handlers (Lua {_s["n"]}, C# {count})");
+
         var sb = new StringBuilder("""{ "id": "bench200", "name": "bench", "atlases": [ { "file": "atlas0", "width": 256, "height": 256 } ], "items": [""");
         for (int i = 0; i < 150; i++)
             sb.Append(i > 0 ? "," : "").Append($$"""{ "type": "image", "id": "i{{i}}", "name": "img{{i}}", "atlas": 0, "rect": [{{i % 8 * 32}}, {{i / 8 % 8 * 32}}, 32, 32], "scale9": [4, 4, 24, 24] }""");
@@ -91,7 +96,8 @@ public class UIBench
 
     static ContainerWidget Grid(WidgetTexture a, WidgetTexture b)
     {
-        var grid = new ContainerWidget();
+        // Clipped: touches outside it skip its 500 children, as a real screen's scroll panes do.
+        var grid = new ContainerWidget { clipChildren = true };
         grid.SetXY(0, 300);
         grid.SetSize(720, 900);
         for (int i = 0; i < 500; i++)
@@ -117,8 +123,8 @@ public class UIBench
     [Benchmark(Description = "touch through 10 levels to Lua (3 events)")]
     public void TouchDeepLua()
     {
-        UIStage.inst.TouchBegin(0, 60, 60);
-        UIStage.inst.TouchEnd(0, 60, 60);
+        UIStage.inst.TouchBegin(0, 30, 30);
+        UIStage.inst.TouchEnd(0, 30, 30);
     }
 
     [Benchmark(Description = "touch through 1 level to C# (3 events)")]

@@ -51,6 +51,36 @@ public sealed class PackedDemo : IDisposable
             throw new InvalidOperationException($"pack-demo.sh {string.Join(' ', args)}: exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
     }
 
+    /// <summary>
+    /// The demo's scene built in this process by the app's own Start (from the raw build's loose scripts) on a
+    /// screen of the given size, to ask the engine what stands where; <see cref="StopSceneHere"/> ends it.
+    /// </summary>
+    public Camera StartSceneHere(int width, int height)
+    {
+        EngineLoop.Reset();
+        Screen.Width = width;
+        Screen.Height = height;
+        Application.DataPath = Raw;
+        var host = ScriptManager.Instance;
+        host.Start();
+        host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
+        host.AddSearchPath("scripts");
+        host.StartInitScript(null, () => { });
+        host.InitLuaObj();
+        Assert.True(host.CallFunction("Start"));
+        return Camera.Main!;
+    }
+
+    public static void StopSceneHere()
+    {
+        ScriptManager.Instance.Stop();
+        ScriptManager.DestroyInstance();
+        AssetCacheManager.Instance.ClearAllCache();
+        AssetCacheManager.DestroyInstance();
+        AssetManager.DestroyInstance();
+        EngineLoop.Reset();
+    }
+
     public void Dispose() => Directory.Delete(_root, true);
 }
 
@@ -70,15 +100,7 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         EngineLoop.Reset();
     }
 
-    public void Dispose()
-    {
-        ScriptManager.Instance.Stop();
-        ScriptManager.DestroyInstance();
-        AssetCacheManager.Instance.ClearAllCache();
-        AssetCacheManager.DestroyInstance();
-        AssetManager.DestroyInstance();
-        EngineLoop.Reset();
-    }
+    public void Dispose() => PackedDemo.StopSceneHere();
 
     [Theory]
     [InlineData("bundles")]
@@ -116,19 +138,8 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         Assert.Contains("[Log] demo: props loaded", r.Stdout);
         var shot = new Shot(png);
 
-        // The same scene built here by the app's own Start (from the raw build's loose scripts), to ask the
-        // engine where things project.
-        Screen.Width = shot.Width;
-        Screen.Height = shot.Height;
-        Application.DataPath = _demo.Raw;
-        var host = ScriptManager.Instance;
-        host.Start();
-        host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
-        host.AddSearchPath("scripts");
-        host.StartInitScript(null, () => { });
-        host.InitLuaObj();
-        Assert.True(host.CallFunction("Start"));
-        var cam = Camera.Main!;
+        // The same scene built here, to ask the engine where things project.
+        var cam = _demo.StartSceneHere(shot.Width, shot.Height);
         Color At(Vector3 world)
         {
             var p = cam.WorldToScreenPoint(world);

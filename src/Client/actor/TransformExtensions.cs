@@ -9,7 +9,7 @@ namespace V3D.Client;
 /// Transform operations for the scripts, shown to them as methods of the transform: placement, rotation,
 /// visibility, parenting, search, layers, the ground probe, colliders for clicking, and the picking tag,
 /// HUD and click components. Coordinates go in and out as separate numbers, angles in degrees.
-/// The navigation-link operations come with that layer.
+/// The navigation-link operations (AddOffMeshLink1, AddOffMeshLink, RemoveOffMeshLink) come with that layer.
 /// </summary>
 [LuaExtension(typeof(Transform))]
 public static class TransformExtensions
@@ -292,6 +292,13 @@ public static class TransformExtensions
     {
         var go = T(t).SceneObject;
         (go.GetComponent<ObjInfo>() ?? go.AddComponent<ObjInfo>()).ObjID = id;
+    }
+
+    /// <summary>Makes the object face the way the main camera faces; a billboard already there is reused, not doubled.</summary>
+    public static void SetBillboard(this Transform t)
+    {
+        var go = T(t).SceneObject;
+        if (go.GetComponent<Billboard>() is null) go.AddComponent<Billboard>();
     }
 
     /// <summary>Distance mode of the object's HUD component (added when missing).</summary>

@@ -91,6 +91,13 @@ namespace V3D.Client;
 [LuaBind(typeof(LoadSceneMode))]
 // the web request
 [LuaBind(typeof(WebRequest))]
+// animation: clips, controllers and override controllers, animators and their state information
+[LuaBind(typeof(AnimationClip))]
+[LuaBind(typeof(AnimatorController))]
+[LuaBind(typeof(AnimatorOverrideController))]
+[LuaBind(typeof(Animator))]
+[LuaBind(typeof(AnimatorCullingMode))]
+[LuaBind(typeof(AnimatorStateInfo))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
 // the web form of the web request

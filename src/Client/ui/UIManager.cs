@@ -198,6 +198,13 @@ public sealed class UIManager : Singleton<UIManager>
         UIHost.getConfigBool = GameConfig.GetClientConfigBool;
         UIHost.getConfig = GameConfig.GetClientConfig;
         UIHost.fetchRemote = FileUtils.GetRemoteFileData;
+        UIHost.fetchRemoteAsync = static (url, done) =>
+        {
+            if (AppInterface.StartRoutine == null)
+                done(FileUtils.GetRemoteFileData(url));
+            else
+                FileUtils.GetFileDataAsync(url, b => done(b.Length > 0 ? b : null));
+        };
         UIHost.defaultClickSound = static () => AssetManager.Instance.GetAudioClipAsset(ButtonWidget.soundBundleName, ButtonWidget.soundAssetName);
         UIHost.soundEnabled = static () => AudioManager.Instance.IsAudioEnable;
         UIHost.soundVolume = static () => AudioManager.Instance.soundVolume;
