@@ -34,6 +34,9 @@ write_web_content() {
   cp samples/demo/web/motd.txt "$out/server/motd.txt"
 }
 
+# The map's ground lightmap is generated, not stored.
+python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
+
 # app.lua builds the scene; a start scene left by an older build would be drawn under it.
 rm -rf "$out/StreamingAssets/scenes"
 mkdir -p "$out/StreamingAssets" "$out/Persistent"

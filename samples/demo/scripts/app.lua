@@ -9,12 +9,14 @@
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
+-- N loads the map scene; G, S and D belong to it (demo/map.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
+local map = require("demo.map")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -44,6 +46,7 @@ end
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
+  if map.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -116,6 +119,7 @@ function app.Update()
   picking.Update()
   profile.Update()
   menu.Update()
+  map.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

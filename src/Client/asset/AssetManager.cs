@@ -47,6 +47,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         TimelineLuaCommandTrack.Register();
         TimelineWeather.Register();
         MapSetting.Register();
+        SceneComponents.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;

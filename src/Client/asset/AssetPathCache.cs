@@ -40,7 +40,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
     private const float FlushInterval = 5f;
 
     /// <summary>Seconds since 1970-01-01 UTC; replaced by tests.</summary>
-    internal static Func<long> UnixTimeNow = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal static Func<long> UnixTimeNow = GameTool.GetTimeStamp;
 
     private readonly string mFileListName = FileListName;
     private readonly Dictionary<string, PathCacheItem> mPathCacheMap = new(StringComparer.Ordinal);

@@ -65,7 +65,7 @@ internal sealed class ClientHarness : IDisposable
         CameraManager.DestroyInstance();
         LODManager.DestroyInstance();
         MaterialManager.DestroyInstance();
-        foreach (var key in new[] { "IsPcClient", "LogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
+        foreach (var key in new[] { "IsPcClient", "LogEnable", "CrashLogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
             GameConfig.SetClientConfig(key, "False");
         GameConfig.ForgetBootSettings();
     }
