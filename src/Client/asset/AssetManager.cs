@@ -46,7 +46,6 @@ public sealed class AssetManager : Singleton<AssetManager>
         TimelineAudioTrack.Register();
         TimelineLuaCommandTrack.Register();
         TimelineWeather.Register();
-        MapSetting.Register();
         SceneComponents.Register();
     }
 

@@ -125,5 +125,7 @@ namespace V3D.Client;
 [LuaBind(typeof(List<int>), Name = "ListInt")]
 [LuaBind(typeof(Dictionary<int, string>), Name = "DictIntStr")]
 [LuaBind(typeof(string), Name = "String")]
+[LuaBind(typeof(V3D.Tween.ValueTween<V3D.Engine.Vector3, V3D.Engine.Vector3>), Name = "ValueTweenV3V3")]
+[LuaBind(typeof(V3D.Tween.ValueTween<V3D.Engine.Quaternion, V3D.Engine.Vector3>), Name = "ValueTweenQuV3")]
 // ---- the web view; the bone-physics components
 public static partial class BindCustom { }

@@ -1,153 +1,188 @@
 using V3D.Engine;
-using V3D.Engine.Assets;
+using V3D.Engine.Rendering;
 
 namespace V3D.Client;
 
 /// <summary>
-/// The scene's environment component. This holds the weather schemes, the switch between them and the hook a
-/// timeline takes to control the weather; the shading of the schemes (sky, fog, light, rain) is not here yet.
+/// The environment of a map scene: lightmaps, the sun direction, the environment texture and screen colour, the
+/// physically based shading keyword and the weather schemes with their cross-fades. Installed when the scene loads,
+/// refreshed after every frame's updates, switched off when the scene unloads.
 /// </summary>
-public sealed class MapSetting : ScriptComponent
+public partial class MapSetting : ScriptComponent
 {
     public CWeatherSetting WeatherSetting = new();
+    public CCommonSetting CommonSetting = new();
+    public CLightmapSetting LightmapSetting = new();
 
-    /// <summary>Makes the component loadable from templates:
-    /// { "type": "MapSetting", "fields": { "WeatherSwitchTime": 2, "SelectSchemeTimeID": 1, "SelectSchemeWeatherID": 1,
-    ///   "schemes": [ { "TimeID": 1, "WeatherID": 1, "TimeName": "白天", "WeatherName": "晴天" } ] } }</summary>
-    public static void Register() =>
-        TemplateComponents.Register<MapSetting>(nameof(MapSetting), static (m, r) =>
-        {
-            var w = m.WeatherSetting;
-            w.WeatherSwitchTime = r.Fields.GetFloat("WeatherSwitchTime", 2f);
-            w.SelectSchemeTimeID = r.Fields.GetInt("SelectSchemeTimeID", 1);
-            w.SelectSchemeWeatherID = r.Fields.GetInt("SelectSchemeWeatherID", 1);
-            foreach (var s in r.Fields.GetRecords("schemes", 256))
-                if (s != null)
-                    w.WeatherSchemeList.Add(new CWeatherSetting.CWeatherScheme
-                    {
-                        TimeID = s.GetInt("TimeID"),
-                        WeatherID = s.GetInt("WeatherID"),
-                        TimeName = s.GetString("TimeName") ?? "",
-                        WeatherName = s.GetString("WeatherName") ?? "",
-                    });
-        });
+    public const string NewPbrKeyword = "_G_NEW_PBR_ON";
 
     protected override void Awake()
     {
-        WeatherSetting.m_MapSetting = this;
-        WeatherSetting.WeatherSchemeList = WeatherSetting.WeatherSchemeList.Select(s => s.Clone()).ToList();
-        WeatherSetting.ChangeCurrentWeatherScheme(WeatherSetting.SelectSchemeTimeID, WeatherSetting.SelectSchemeWeatherID);
+        CommonSetting.m_MapSetting = this;
+        WeatherSetting.Init(this);
+        LightmapSetting.m_MapSetting = this;
+        CommonSetting.OnAwake();
+        WeatherSetting.Stop();
+        WeatherSetting.InitCurrentWeatherScheme();
+        LightmapSetting.RefreshLightmap();
+        LightmapSetting.RefreshLowLightmap();
     }
 
-    protected override void LateUpdate() => WeatherSetting.LateUpdate();
-
-    public sealed class CWeatherSetting
+    protected override void LateUpdate()
     {
+        CommonSetting.RefreshSunDirection();
+        WeatherSetting.LateUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        WeatherSetting.OnDestroy();
+        CommonSetting.OnDestroy();
+    }
+
+    /// <summary>Property ids resolved once for the process.</summary>
+    public static class CShaderPropNameToID
+    {
+        public static readonly int VLightmapST = Shader.PropertyToID("_VLightmapST");
+        public static readonly int VDecompressLightmapST = Shader.PropertyToID("_VDecompressLightmapST");
+    }
+
+    /// <summary>The sun, the environment texture and the full-screen colour.</summary>
+    [Serializable]
+    public sealed class CCommonSetting
+    {
+        public bool IsGameMode;
         [NonSerialized] public MapSetting? m_MapSetting;
-        public List<CWeatherScheme> WeatherSchemeList = new();
-        public int SelectSchemeTimeID = 1;
-        public int SelectSchemeWeatherID = 1;
-        public float WeatherSwitchTime = 2f;
-        public int m_OriginTimeIDWhenHook = -1;
-        public int m_OriginWeatherIDWhenHook = -1;
-        public bool m_IsChangeWeatherHook;
-        public CWeatherScheme? WeatherSchemeTemplate;
-        public CWeatherScheme? prevWeatherScheme;
-        public CWeatherScheme? nextWeatherScheme;
-        public CWeatherScheme? currWeatherScheme;
-        float mSwitchStart;
+        public Light? MainLight;
+        public Vector4 SunDirection = new(1, 1, 1, 0);
+        public Texture? EnvTex;
+        public Color ScreenColor = new(0, 0, 0, 0);
 
-        public sealed class CWeatherScheme
+        public void Init(MapSetting mapSetting) => m_MapSetting = mapSetting;
+
+        // Published normalised: shaders take it as a unit direction towards the sun.
+        public void RefreshSunDirection()
         {
-            public string TimeName = "";
-            public int TimeID;
-            public string WeatherName = "";
-            public int WeatherID;
-
-            public CWeatherScheme Clone() => (CWeatherScheme)MemberwiseClone();
-
-            public bool IsSame(CWeatherScheme ws) => TimeID == ws.TimeID && WeatherID == ws.WeatherID;
+            var d = new Vector3(SunDirection.x, SunDirection.y, SunDirection.z);
+            float len = d.Magnitude;
+            var v = len > 1e-6f && float.IsFinite(len) ? new Vector4(d.x / len, d.y / len, d.z / len, 0) : new Vector4(0, 1, 0, 0);
+            Shader.SetGlobalVector("_G_SunDirection", v);
+            Shader.SetGlobalVector("_GlobalObjMainLightDir", v);
         }
 
-        public CWeatherScheme? FindWeatherScheme(int timeID, int weatherID) =>
-            WeatherSchemeList.Find(s => s.TimeID == timeID && s.WeatherID == weatherID);
+        public void RefreshScreenColor() => Shader.SetGlobalColor("_G_ScreenColor", ScreenColor.Linear);
 
-        public CWeatherScheme? FindWeatherSchemeByCase(int ws) => FindWeatherScheme(ws / 100, ws % 100);
+        public void RefreshEnvTex() => Shader.SetGlobalTexture("_EnvTex", EnvTex);
 
-        public bool HasWeatherScheme(int timeID, int weatherID) => FindWeatherScheme(timeID, weatherID) != null;
-
-        public bool IsChangingWeatherScheme() => nextWeatherScheme != null;
-
-        /// <summary>Request by ids: remembered while a timeline holds the hook, else switched to.</summary>
-        public bool ChangeCurrentWeatherScheme(int timeID, int weatherID)
+        /// <summary>The sun direction of Euler angles in degrees: the negated forward axis of that rotation.</summary>
+        public void ChangeCustomLightDir(ref Vector3 rot)
         {
-            var scheme = FindWeatherScheme(timeID, weatherID);
-            if (scheme == null) return false;
-            if (m_IsChangeWeatherHook)
+            var f = Quaternion.Euler(rot.x, rot.y, rot.z) * Vector3.Forward;
+            f = -f.Normalized;
+            SunDirection = new Vector4(f.x, f.y, f.z, 0);
+            RefreshSunDirection();
+        }
+
+        public void UpdateSunDirection()
+        {
+            if (IsGameMode) return;
+            if (MainLight != null)
             {
-                m_OriginTimeIDWhenHook = timeID;
-                m_OriginWeatherIDWhenHook = weatherID;
-                return true;
+                var f = -MainLight.Transform.Forward.Normalized;
+                SunDirection = new Vector4(f.x, f.y, f.z, 0);
             }
-            ChangeCurrentWeatherScheme(scheme);
-            return true;
+            RefreshSunDirection();
         }
 
-        public bool ChangeWeatherScheme(int timeID, int weatherID) => ChangeCurrentWeatherScheme(timeID, weatherID);
-
-        /// <summary>The switch: a cross-fade over WeatherSwitchTime seconds of real time from the current target; the first switch is direct.</summary>
-        public void ChangeCurrentWeatherScheme(CWeatherScheme target)
+        public void UpdateSunDirection(Vector3 dir)
         {
-            if (WeatherSchemeTemplate != null)
-            {
-                if (target.IsSame(WeatherSchemeTemplate)) return;
-                prevWeatherScheme = WeatherSchemeTemplate;
-                nextWeatherScheme = target;
-                currWeatherScheme = WeatherSchemeTemplate.Clone();
-                WeatherSchemeTemplate = target;
-                mSwitchStart = Time.RealtimeSinceStartup;
-                return;
-            }
-            WeatherSchemeTemplate = target;
-            prevWeatherScheme = nextWeatherScheme = null;
-            currWeatherScheme = target;
+            SunDirection = new Vector4(dir.x, dir.y, dir.z, 0);
+            RefreshSunDirection();
         }
 
-        public void SetChangeWeatherHook(bool isHook)
+        public void OnAwake()
         {
-            if (isHook == m_IsChangeWeatherHook) return;
-            m_IsChangeWeatherHook = isHook;
-            if (isHook)
+            Shader.EnableKeyword(NewPbrKeyword);
+            RefreshSunDirection();
+            RefreshScreenColor();
+            RefreshEnvTex();
+        }
+
+        public void OnDestroy() => Shader.DisableKeyword(NewPbrKeyword);
+
+        public void OnEnvTexChanged() => RefreshEnvTex();
+
+        public void OnScreenColorChanged() => RefreshScreenColor();
+
+        public void Update() { }
+
+        public void LateUpdate() => RefreshSunDirection();
+    }
+
+    /// <summary>The scene's lightmaps, each lightmapped renderer's place in them, and the low-quality lightmap.</summary>
+    [Serializable]
+    public sealed class CLightmapSetting
+    {
+        public const string CompressKeyword = "_V_LIGHTMAP_COMPRESS_ON";
+
+        public bool IsUseCompressLightmap;
+        public List<CRenderLightmapData> RenderLightmapDataList = new();
+        public List<Texture2D?> VLightmapList = new();
+        public List<Vector4> VLightmapDecompressSTList = new();
+        [NonSerialized] public MapSetting? m_MapSetting;
+        public Texture? LowLightmapTex;
+        public Vector4 LowLightmapBounds;
+
+        [Serializable]
+        public sealed class CRenderLightmapData
+        {
+            public Renderer? LightmapRenderer;
+            public int LightmapIndex = -1;
+            public Vector4 LightmapScaleOffset;
+        }
+
+        public void Init(MapSetting mapSetting) => m_MapSetting = mapSetting;
+
+        public void RefreshLightmap()
+        {
+            bool gameMode = m_MapSetting == null || m_MapSetting.CommonSetting.IsGameMode;
+            if (!gameMode)
             {
-                if (currWeatherScheme != null)
+                if (!IsUseCompressLightmap)
                 {
-                    m_OriginTimeIDWhenHook = currWeatherScheme.TimeID;
-                    m_OriginWeatherIDWhenHook = currWeatherScheme.WeatherID;
+                    Shader.DisableKeyword(CompressKeyword);
+                    return;
                 }
-                return;
+                Shader.EnableKeyword(CompressKeyword);
             }
-            if (m_OriginTimeIDWhenHook == -1) return;
-            int t = m_OriginTimeIDWhenHook, w = m_OriginWeatherIDWhenHook;
-            m_OriginTimeIDWhenHook = m_OriginWeatherIDWhenHook = -1;
-            ChangeCurrentWeatherScheme(t, w);
+            var maps = new LightmapData[VLightmapList.Count];
+            for (int i = 0; i < maps.Length; i++) maps[i] = new LightmapData { LightmapColor = VLightmapList[i] };
+            LightmapSettings.Lightmaps = maps;
+
+            var block = new MaterialPropertyBlock();
+            foreach (var rec in RenderLightmapDataList)
+            {
+                // A record past the stored lists is skipped like one without a lightmap.
+                if (rec == null || rec.LightmapRenderer == null || rec.LightmapIndex < 0 || rec.LightmapIndex >= VLightmapDecompressSTList.Count)
+                    continue;
+                block.Clear();
+                rec.LightmapRenderer.GetPropertyBlock(block);
+                block.SetVector(CShaderPropNameToID.VLightmapST, rec.LightmapScaleOffset);
+                block.SetVector(CShaderPropNameToID.VDecompressLightmapST, VLightmapDecompressSTList[rec.LightmapIndex]);
+                rec.LightmapRenderer.SetPropertyBlock(block);
+            }
         }
 
-        public bool ChangeCurrentWeatherSchemeWhenHook(int timeID, int weatherID)
+        public void RefreshLowLightmap()
         {
-            if (!m_IsChangeWeatherHook) return false;
-            var scheme = FindWeatherScheme(timeID, weatherID);
-            if (scheme == null) return false;
-            ChangeCurrentWeatherScheme(scheme);
-            return true;
+            Shader.SetGlobalTexture("_LowLightmapTex", LowLightmapTex);
+            Shader.SetGlobalVector("_LowLightmapBounds", LowLightmapBounds);
         }
 
-        /// <summary>Ends a cross-fade once its time has passed: the target becomes current.</summary>
-        public void LateUpdate()
+        public void OnAwake()
         {
-            if (nextWeatherScheme == null) return;
-            if (Time.RealtimeSinceStartup - mSwitchStart < WeatherSwitchTime) return;
-            currWeatherScheme = nextWeatherScheme;
-            prevWeatherScheme = nextWeatherScheme = null;
+            RefreshLightmap();
+            RefreshLowLightmap();
         }
     }
 }

@@ -180,10 +180,11 @@ public class WidgetExtensionTests
               UI.WidgetPackage.AddPackage == nil,
               UI.WidgetPackage.LoadAssetFunc == nil,
               UI.UIStage.inst.SetAudioListenerEnable == nil,
+              ValueTweenV3V3 ~= nil and ValueTweenQuV3 ~= nil,
             }
             """);
         var r = (V3D.Lua.LuaTable)u.F.Global("r")!;
-        Assert.Equal(new object?[] { 4L, "audio/sound/ui003.ab", "ui003", true, "function", true, true, true },
-            Enumerable.Range(1, 8).Select(i => r[i]).ToArray());
+        Assert.Equal(new object?[] { 4L, "audio/sound/ui003.ab", "ui003", true, "function", true, true, true, true },
+            Enumerable.Range(1, 9).Select(i => r[i]).ToArray());
     }
 }
