@@ -6,10 +6,12 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Click, L, M and N belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 local scene = require("demo.scene")
 local net = require("demo.net")
 local web = require("demo.web")
+local audio = require("demo.audio")
 local profile = require("demo.profile")
 
 local PROPS = "demo/props.ab"
@@ -59,6 +61,7 @@ function app.Start()
   objects = scene.Build()
   net.Start()
   web.Start()
+  audio.Start(objects)
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -102,6 +105,7 @@ function app.Update()
     requestArch()
   end
   web.Update()
+  audio.Update()
   profile.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
