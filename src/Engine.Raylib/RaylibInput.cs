@@ -14,6 +14,7 @@ static class RaylibInput
     static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     static readonly InputSimulator Device = new();
+    static readonly HashSet<KeyboardKey> Queued = new();
     static Vector2 _last = new(float.NaN, float.NaN);
 
     static (KeyboardKey, string)[] BuildKeys()
@@ -49,10 +50,15 @@ static class RaylibInput
             _last = p;
             Device.MovePointer(p.x, p.y);
         }
+        // The press queue also holds keys pressed and released again since the last frame, which the
+        // held state no longer shows.
+        Queued.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) Queued.Add((KeyboardKey)k);
         foreach (var (key, name) in Keys)
         {
-            if (RL.IsKeyPressed(key)) Device.KeyDown(name);
-            if (RL.IsKeyReleased(key)) Device.KeyUp(name);
+            bool tapped = Queued.Contains(key);
+            if (RL.IsKeyPressed(key) || tapped) Device.KeyDown(name);
+            if (RL.IsKeyReleased(key) || (tapped && !RL.IsKeyDown(key))) Device.KeyUp(name);
         }
         for (int i = 0; i < Buttons.Length; i++)
         {

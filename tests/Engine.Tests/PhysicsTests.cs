@@ -164,6 +164,17 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void AClonedColliderIsHitWhereTheCloneStands()
+    {
+        var original = Make("sphere", new Vector3(0, 0, 5));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out _)); // the original has synced its shape
+        var clone = EngineObject.Instantiate(original.SceneObject, new Vector3(10, 0, 5), Quaternion.Identity);
+        Assert.True(Physics.Raycast(new Vector3(10, 0, 0), Vector3.Forward, out var h));
+        Assert.Same(clone, h.Collider!.SceneObject);
+        Assert.Equal(2, Physics.ColliderCount);
+    }
+
+    [Fact]
     public void AHitNamesTheRigidBodyAboveTheCollider()
     {
         var body = At("body", Vector3.Zero);

@@ -8,7 +8,9 @@
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 -- Click, L, M and N belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
+-- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 local scene = require("demo.scene")
+local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
 local audio = require("demo.audio")
@@ -59,6 +61,7 @@ end
 function app.Start()
   print("demo: Start")
   objects = scene.Build()
+  picking.Start(objects)
   net.Start()
   web.Start()
   audio.Start(objects)
@@ -105,6 +108,7 @@ function app.Update()
     requestArch()
   end
   web.Update()
+  picking.Update()
   audio.Update()
   profile.Update()
   if GuiInput.GetKeyDown("e") then

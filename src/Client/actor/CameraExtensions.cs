@@ -1,6 +1,7 @@
 using V3D.Engine;
 using V3D.Engine.Rendering;
 using V3D.Lua;
+using V3D.UI;
 
 namespace V3D.Client;
 
@@ -39,6 +40,15 @@ public static class CameraExtensions
         if (len <= 0.00001f) { newX = 0; newZ = 0; return; }
         newX = g.x / len;
         newZ = g.y / len;
+    }
+
+    /// <summary>The screen position of a world point, y flipped to the stage's (down), in the widget's local coordinates.</summary>
+    public static void WorldToUIPos(this Camera camera, Widget obj, float x, float y, float z, out float newX, out float newY)
+    {
+        var p = Cam(camera).WorldToScreenPoint(new Vector3(x, y, z));
+        if (obj is null) throw new ArgumentNullException(nameof(obj), "the widget is missing");
+        var local = obj.GlobalToLocal(new Vector2(p.x, Screen.Height - p.y));
+        (newX, newY) = (local.x, local.y);
     }
 
     /// <summary>The viewport rectangle in fractions of the screen.</summary>
@@ -193,6 +203,56 @@ public static class CameraExtensions
     public static void StopWaveEffect(this Camera camera)
     {
         if (Cam(camera).SceneObject.GetComponent<ImageWaveEffect>() is { } effect) effect.Enabled = false;
+    }
+
+    // ---- capture ----
+
+    /// <summary>Largest side of a capture, in pixels.</summary>
+    public const int MaxCaptureSize = 8192;
+
+    /// <summary>
+    /// A new w × h texture holding the camera's whole view (x and y are ignored). The texture belongs to the
+    /// caller, who destroys it when done (EngineObject.Destroy); nothing else holds it. The camera's target,
+    /// viewport and the active render target are restored whatever happens, and the temporary target is
+    /// given back.
+    /// </summary>
+    public static Texture2D CaptureSceneToTexture2D(this Camera camera, int x, int y, int w, int h)
+    {
+        Cam(camera);
+        if (w <= 0 || h <= 0 || w > MaxCaptureSize || h > MaxCaptureSize)
+            throw new ArgumentOutOfRangeException(nameof(w), $"capture size {w}x{h} is outside 1..{MaxCaptureSize}");
+        var temp = RenderTexture.GetTemporary(w, h, 24);
+        var rect = camera.Rect;
+        var target = camera.TargetTexture;
+        var active = RenderTexture.Active;
+        Texture2D? tex = null;
+        try
+        {
+            camera.Rect = new Rect(0, 0, 1, 1);
+            camera.TargetTexture = temp;
+            camera.Render();
+            RenderTexture.Active = temp;
+            tex = new Texture2D(w, h) { Name = "SceneCapture" };
+            tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+            // red, green and blue only: the alpha of the view is not kept
+            var pixels = tex.GetPixels32();
+            for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+            tex.SetPixels32(pixels);
+            tex.Apply();
+            return tex;
+        }
+        catch
+        {
+            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            throw;
+        }
+        finally
+        {
+            camera.TargetTexture = target;
+            camera.Rect = rect;
+            RenderTexture.Active = active;
+            RenderTexture.ReleaseTemporary(temp);
+        }
     }
 
     static Camera Cam(Camera camera)

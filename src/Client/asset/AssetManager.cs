@@ -38,6 +38,8 @@ public sealed class AssetManager : Singleton<AssetManager>
         LoadAssetOperatePool = new ObjectPool<LoadAssetOperate>(null, static op => op.Reset(), null, 500, true);
         mOnRequestFinish = OnRequestFinish;
         ParticlePrefabDesc.Register();
+        MaterialDesc.Register();
+        ShaderDesc.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;
@@ -464,6 +466,10 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public ParticlePrefabDesc? GetParticlePrefabDesc(string bundleName, string assetName) =>
         GetAssetObjWithType<ParticlePrefabDesc>(bundleName, assetName);
+
+    public MaterialDesc? GetMaterialDesc(string bundleName, string assetName) => GetAssetObjWithType<MaterialDesc>(bundleName, assetName);
+
+    public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
 
     // ------------------------------------------------------------------ streaming-assets reads
 

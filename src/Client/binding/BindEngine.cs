@@ -58,6 +58,7 @@ namespace V3D.Client;
 [LuaBind(typeof(Shader))]
 [LuaBind(typeof(Texture))]
 [LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(ImageEncoding))]
 [LuaBind(typeof(FilterMode))]
 [LuaBind(typeof(TextureWrapMode))]
 [LuaBind(typeof(Mesh))]

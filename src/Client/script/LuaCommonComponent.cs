@@ -59,19 +59,23 @@ public class LuaCommonComponent : ScriptComponent
 }
 
 /// <summary>Adds the visibility events of a rendered object.</summary>
-public class LuaRenderObjComponent : LuaCommonComponent
+public class LuaRenderObjComponent : LuaCommonComponent, IRenderObjectEvents
 {
     public void OnBecameVisible() => CallLuaFunction((int)MonoFuncName.OnBecameVisible);
     public void OnBecameInvisible() => CallLuaFunction((int)MonoFuncName.OnBecameInvisible);
 }
 
 /// <summary>Adds the rendering events of a camera, the image pass with its source and destination.</summary>
-public class LuaRenderCamComponent : LuaCommonComponent
+public class LuaRenderCamComponent : LuaCommonComponent, ICameraEvents, IImageEffect
 {
     public void OnPreRender() => CallLuaFunction((int)MonoFuncName.OnPreRender);
     public void OnPostRender() => CallLuaFunction((int)MonoFuncName.OnPostRender);
 
     /// <summary>Hands both textures to the function; with none registered nothing is copied into the destination.</summary>
     public void OnRenderImage(Texture source, Texture destination) =>
+        CallLuaFunction((int)MonoFuncName.OnRenderImage, source, destination);
+
+    // The camera's image step: the screen as destination reaches the function as nil.
+    void IImageEffect.OnRenderImage(RenderTexture source, RenderTexture? destination) =>
         CallLuaFunction((int)MonoFuncName.OnRenderImage, source, destination);
 }

@@ -150,6 +150,19 @@ public sealed class DescriptorReader
         return _resolve(r) as T;
     }
 
+    /// <summary>The nested records of an array field (null where an element is not an object), at most max of them.</summary>
+    public DescriptorReader?[] GetRecords(string key, int max)
+    {
+        if (!TryGetRaw(key, out var v) || v.ValueKind != JsonValueKind.Array) return [];
+        var list = new List<DescriptorReader?>();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (list.Count >= max) break;
+            list.Add(item.ValueKind == JsonValueKind.Object ? new DescriptorReader(item, _resolve) : null);
+        }
+        return list.ToArray();
+    }
+
     /// <summary>The referenced objects of an array field, null where a reference is missing or of another type.</summary>
     public T?[] GetObjects<T>(string key) where T : EngineObject
     {

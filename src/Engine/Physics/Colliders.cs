@@ -42,9 +42,11 @@ public abstract class Collider : Behaviour
     /// <summary>Call after a setting of the shape changed.</summary>
     protected void Changed() => _version++;
 
+    Transform? _transform;
+
     internal void Sync()
     {
-        var t = Transform;
+        var t = _transform ??= Transform;
         if (t.ChangeStamp == _syncedStamp && _version == _syncedVersion && !ContentChanged) return;
         _syncedStamp = t.ChangeStamp;
         _syncedVersion = _version;
@@ -71,6 +73,7 @@ public abstract class Collider : Behaviour
     {
         base.CopyFrom(source, cloner);
         _registrySlot = -1;
+        _transform = null;
         _syncedStamp = -1;
         _syncedVersion = -1;
     }

@@ -169,12 +169,13 @@ public static class Physics
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
         var cols = _colliders;
+        var box = new RayBox(origin, direction);
         for (int i = 0; i < _count; i++)
         {
             var c = cols[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
             c.Sync();
-            if (!BoxHit(origin, direction, c._min, c._max, radius, best)) continue;
+            if (!box.Hits(c._min, c._max, radius, best)) continue;
             if (c.Cast(origin, direction, radius, best, out float t, out var n) && (bestCollider is null || t < best))
             {
                 best = t;
@@ -199,12 +200,13 @@ public static class Physics
         if (limit <= 0 || !Prepare(origin, ref direction, maxDistance)) return;
         bool hitTriggers = HitsTriggers(triggers);
         var cols = _colliders;
+        var box = new RayBox(origin, direction);
         for (int i = 0; i < _count && into.Count < limit; i++)
         {
             var c = cols[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
             c.Sync();
-            if (!BoxHit(origin, direction, c._min, c._max, 0f, maxDistance)) continue;
+            if (!box.Hits(c._min, c._max, 0f, maxDistance)) continue;
             if (c.Cast(origin, direction, 0f, maxDistance, out float t, out var n))
                 into.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = origin + direction * t });
         }
@@ -214,27 +216,40 @@ public static class Physics
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     static bool Passes(Collider c, int layerMask, bool hitTriggers) =>
-        ((layerMask >> c.SceneObject.Layer) & 1) != 0 && (hitTriggers || !c.IsTrigger);
+        ((layerMask >> c._sceneObject!.Layer) & 1) != 0 && (hitTriggers || !c.IsTrigger);
 
-    /// <summary>Whether the ray meets the box grown by r within max (also when it starts inside).</summary>
-    static bool BoxHit(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float r, float maxDistance)
+    /// <summary>A ray prepared for box tests: the inverse of each direction component (0 for a component of about 0).</summary>
+    readonly struct RayBox
     {
-        float tmin = 0f, tmax = maxDistance;
-        for (int i = 0; i < 3; i++)
+        public readonly Vector3 O, Inv;
+        public readonly bool Px, Py, Pz; // direction component of about 0: the origin must lie within the slab
+
+        public RayBox(Vector3 o, Vector3 d)
         {
-            float oi = o[i], di = d[i], lo = min[i] - r, hi = max[i] + r;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (lo - oi) * inv, t2 = (hi - oi) * inv;
+            O = o;
+            Px = MathF.Abs(d.x) < 1e-12f;
+            Py = MathF.Abs(d.y) < 1e-12f;
+            Pz = MathF.Abs(d.z) < 1e-12f;
+            Inv = new Vector3(Px ? 0 : 1f / d.x, Py ? 0 : 1f / d.y, Pz ? 0 : 1f / d.z);
+        }
+
+        /// <summary>Whether the ray meets the box grown by r within max (also when it starts inside).</summary>
+        public bool Hits(in Vector3 min, in Vector3 max, float r, float maxDistance)
+        {
+            float tmin = 0f, tmax = maxDistance;
+            return Slab(O.x, Inv.x, Px, min.x - r, max.x + r, ref tmin, ref tmax)
+                && Slab(O.y, Inv.y, Py, min.y - r, max.y + r, ref tmin, ref tmax)
+                && Slab(O.z, Inv.z, Pz, min.z - r, max.z + r, ref tmin, ref tmax);
+        }
+
+        static bool Slab(float o, float inv, bool parallel, float lo, float hi, ref float tmin, ref float tmax)
+        {
+            if (parallel) return o >= lo && o <= hi;
+            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
             if (t1 > t2) (t1, t2) = (t2, t1);
             if (t1 > tmin) tmin = t1;
             if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
+            return tmin <= tmax;
         }
-        return true;
     }
 }

@@ -7,6 +7,13 @@ public enum LightType
     Point = 2,
 }
 
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}
+
 /// <summary>A light source; plain data for the window backend.</summary>
 public sealed class Light : Behaviour
 {
@@ -18,6 +25,7 @@ public sealed class Light : Behaviour
     public float Range { get; set; } = 10f;
     public float SpotAngle { get; set; } = 30f;
     public int CullingMask { get; set; } = -1;
+    public LightShadows Shadows { get; set; }
 
     /// <summary>Enabled lights on active objects, in enabling order.</summary>
     public static IReadOnlyList<Light> ActiveLights => LiveList;

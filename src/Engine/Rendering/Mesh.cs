@@ -1,10 +1,14 @@
 namespace V3D.Engine
 {
+    /// <summary>Primitive shapes; built-in meshes exist for Sphere, Cube and Plane.</summary>
     public enum PrimitiveType
     {
         Sphere = 0,
+        Capsule = 1,
+        Cylinder = 2,
         Cube = 3,
         Plane = 4,
+        Quad = 5,
     }
 }
 

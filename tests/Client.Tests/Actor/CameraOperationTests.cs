@@ -159,4 +159,47 @@ public class CameraOperationTests
             Assert.Contains("No matched override function StartWaveEffect to call", (string)r[1]!);
         }
     }
+
+    [Fact]
+    public void ACaptureTakesTheWholeViewAndLeavesTheCameraAsItWas()
+    {
+        var (f, cam) = Setup();
+        using (f)
+        {
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(1, 0, 0, 0);
+            cam.Rect = new Rect(0, 0, 0.5f, 0.5f);
+            var r = f.State.DoString("""
+                local tex = cam:CaptureSceneToTexture2D(7, 9, 64, 32)
+                local ok, err = pcall(function() cam:CaptureSceneToTexture2D(0, 0, 0, 32) end)
+                local big = pcall(function() cam:CaptureSceneToTexture2D(0, 0, 100000, 32) end)
+                return tex, ok, err, big
+                """);
+            var tex = Assert.IsType<Texture2D>(r[0]);
+            Assert.Equal((64, 32), (tex.Width, tex.Height));
+            Assert.All(tex.GetPixels32(), p => Assert.Equal(new Color32(255, 0, 0, 255), p));
+            Assert.Equal((false, false), ((bool)r[1]!, (bool)r[3]!));
+            Assert.Contains("capture size", (string)r[2]!);
+            Assert.Equal(new Rect(0, 0, 0.5f, 0.5f), cam.Rect);
+            Assert.Null(cam.TargetTexture);
+            Assert.Null(RenderTexture.Active);
+            Assert.Equal(0, RenderStats.TemporaryTexturesOut);
+        }
+    }
+
+    [Fact]
+    public void AWorldPointLandsInAWidgetsLocalCoordinates()
+    {
+        var (f, cam) = Setup();
+        using (f)
+        {
+            var w = new V3D.UI.Widget();
+            w.SetXY(100, 50);
+            f.State["w"] = w;
+            // a point on the view axis lies in the middle of the 1280 x 720 screen: stage (640, 360)
+            var r = f.State.DoString("return cam:WorldToUIPos(w, 0, 0, 10)");
+            Assert.Equal(540.0, (double)r[0]!, 2);
+            Assert.Equal(310.0, (double)r[1]!, 2);
+        }
+    }
 }

@@ -87,6 +87,30 @@ public class CallbackComponentTests
     }
 
     [Fact]
+    public void TheEngineRaisesTheRenderEventsOfCamerasAndObjects()
+    {
+        using var f = Setup();
+        f.Host.DoString("""
+            camObj = SceneObject("cam")
+            camObj.Transform.Position = Vector3(0, 0, -10)
+            c = camObj:AddComponent(Camera)
+            cam = camObj:AddComponent(LuaRenderCamComponent)
+            cam:AddLuaFunction("OnPreRender", note("pre"))
+            cam:AddLuaFunction("OnPostRender", note("post"))
+            cam:AddLuaFunction("OnRenderImage", function(s, d) log[#log + 1] = "image " .. tostring(d == nil) end)
+            cube = SceneObject.CreatePrimitive(PrimitiveType.Cube)
+            obj = cube:AddComponent(LuaRenderObjComponent)
+            obj:AddLuaFunction("OnBecameVisible", note("visible"))
+            obj:AddLuaFunction("OnBecameInvisible", note("invisible"))
+            """);
+        f.Frame();
+        f.Frame();
+        ((SceneObject)f.Global("cube")!).Transform.Position = new Vector3(0, 0, -40);
+        f.Frame();
+        Assert.Equal(new[] { "pre", "image true", "post", "visible", "pre", "image true", "post", "pre", "image true", "post", "invisible" }, Notes(f));
+    }
+
+    [Fact]
     public void AFailingImagePassIsRoutedAndLeavesTheDestinationAsTheFunctionLeftIt()
     {
         using var f = Setup();

@@ -68,4 +68,19 @@ public class LuaProfileTests
             LuaProfile.DestroyInstance();
         }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void StartAndDrop() => new LuaProfile().Start();
+
+    [Fact]
+    public void A_collected_profile_releases_its_profiler_and_the_hook_goes()
+    {
+        using var f = new ScriptFixture().Boot();
+        StartAndDrop();
+        Assert.Equal("external hook", f.State.DoString("return debug.gethook()")[0]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        f.State.DoString("local x = tostring(1)");
+        Assert.Null(f.State.DoString("return debug.gethook()")[0]);
+    }
 }
