@@ -80,8 +80,10 @@ public class AudioManagerBench
         if (am.IsAudioPlaying(id)) throw new InvalidOperationException("the sound was not reclaimed");
     }
 
-    /// <summary>The reclaim tick walking 20 sources with nothing to reclaim.</summary>
+    /// <summary>The reclaim tick walking 20 sources with nothing to reclaim, 0.06 s of the clock after the last.
+    /// The count of calls is fixed so that the clock stays where its float reading still resolves 0.06 s.</summary>
     [Benchmark]
+    [InvocationCount(20000)]
     public void IdleTick()
     {
         mClock.Advance(0.06);

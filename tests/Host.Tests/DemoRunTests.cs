@@ -163,6 +163,8 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     public void TheDemoPlaysItsSoundsAndRecordsTheFakeMicrophone()
     {
         var clock = new ManualClock();
+        var log = new List<string>();
+        Application.LogMessageReceived += (text, _, _) => log.Add(text);
         var app = new HostApp(new HostOptions { DataDir = _demo.Raw, Headless = true, Microphone = new ToneMicrophone(440) },
             root => root.AddComponent<V3DClient>()) { Clock = clock };
         app.Start();
@@ -187,7 +189,8 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
             }
             Assert.True(done(), what);
         }
-        string recording = Path.Combine(_demo.Raw, "Persistent", "recordings", "demo.wav");
+        // Where the script writes: the client's writable data folder (fixed for the process at its first use).
+        string recording = AssetConfig.PersistentDataPath + "recordings/demo.wav";
         if (File.Exists(recording)) File.Delete(recording);
 
         // The chime loops in 3D on the sphere and reaches the camera's listener from ahead.
@@ -220,6 +223,7 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         // M records 3 s of the fake microphone's tone; N plays it back.
         sim.Tap("m");
         Frames(3 * 45 + 10);
+        Assert.True(File.Exists(recording), "no recording; the log:\n" + string.Join("\n", log));
         var wav = File.ReadAllBytes(recording);
         var clip = WavCodec.Read(wav);
         Assert.Equal((1, 16000, 48000), (clip.Channels, clip.Frequency, clip.Samples));
