@@ -7,9 +7,11 @@ cd "$(dirname "$0")"
 scripts/install-deps.sh
 dotnet build V3DClient.sln -c Release -nologo -v q
 scripts/pack-demo.sh
+# the client with ReadyToRun images: start-up does not wait for the JIT
+client=$(scripts/publish-client.sh)
 # the port is the demo configuration's "GameServerPort"
 dotnet tools/GameServer/bin/Release/net10.0/v3dserver.dll --bind 127.0.0.1 --port 7000 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
 # a fake microphone for the demo's recording key (a later --microphone in the arguments wins)
-dotnet src/Host/bin/Release/net10.0/v3dclient.dll --data samples/demo/build --microphone tone "$@"
+dotnet "$client" --data samples/demo/build --microphone tone "$@"

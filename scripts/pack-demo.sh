@@ -34,6 +34,9 @@ write_web_content() {
   cp samples/demo/web/motd.txt "$out/server/motd.txt"
 }
 
+# The map's ground lightmap is generated, not stored.
+python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
+
 # The sounds are made, not stored: sox renders them beside their manifest.
 samples/demo/content/sounds/render.sh
 
@@ -42,6 +45,14 @@ rm -rf "$out/StreamingAssets/scenes"
 mkdir -p "$out/StreamingAssets" "$out/Persistent"
 rm -rf "$out/Assets"
 
+# The UI packages (samples/demo/ui/NAME) become content folders with their manifest: bundle "demo/ui/NAME.ab".
+rm -rf "$out/ui-content"
+for src in samples/demo/ui/*/; do
+  name=$(basename "$src")
+  v3dpack ui-package "$src" "$out/ui-content/$name" --bundle "demo/ui/$name.ab" > /dev/null
+done
+manifests=(samples/demo/content/*/bundle.json "$out"/ui-content/*/bundle.json)
+
 # The bundle name a content manifest gives ("name": "demo/props.ab").
 bundle_name() { sed -n 's/^[[:space:]]*"name"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' "$1" | head -n 1; }
 
@@ -49,7 +60,7 @@ if [ "$mode" = raw ]; then
   v3dpack config-encode samples/demo/config.json "$out/StreamingAssets/config.game"
   rm -rf "$out/scripts" "$out/StreamingAssets/android" "$out/server"
   cp -r samples/demo/scripts "$out/scripts"
-  for manifest in samples/demo/content/*/bundle.json; do
+  for manifest in "${manifests[@]}"; do
     name=$(bundle_name "$manifest")
     folder=$out/Assets/Resources/${name%.*}
     mkdir -p "$folder"
@@ -71,7 +82,7 @@ android=$out/StreamingAssets/android
 rm -rf "$out/scripts" "$android" "$out/server"
 mkdir -p "$android" "$out/server/android"
 v3dpack script-bundle samples/demo/scripts "$android/data1.ab"
-for manifest in samples/demo/content/*/bundle.json; do
+for manifest in "${manifests[@]}"; do
   name=$(bundle_name "$manifest")
   mkdir -p "$(dirname "$android/$name")"
   v3dpack bundle build "$manifest" "$android/$name"

@@ -86,6 +86,25 @@ public class AssetDatabaseBench
         return cache.GetPathCacheMap().Count;
     }
 
+    /// <summary>The floor: a plain single-threaded parse and compare of the same list against the same map.</summary>
+    [Benchmark(Baseline = true)]
+    public int PlainParseAndCompare()
+    {
+        var local = AssetPathCache.Instance.GetPathCacheMap();
+        var outdated = new List<string>();
+        foreach (var line in mServerList.Split('\n'))
+        {
+            var f = line.Split('|');
+            if (f.Length != 6 || !int.TryParse(f[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) continue;
+            if (local.TryGetValue(f[0], out var item) && item.crc == f[3]) continue;
+            if (!long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                || !ulong.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+            outdated.Add(f[0]);
+        }
+        return outdated.Count;
+    }
+
     [Benchmark]
     public int CompareServerList()
     {

@@ -27,6 +27,7 @@ public sealed class RaylibWindow : IDisposable
         _renderer = new SceneRenderer();
         _screenLayers = new ScreenLayerRenderer(_renderer.Cache.Texture);
         EngineLoop.Render += Draw;
+        Clipboard.Backend = (static () => RL.GetClipboardText_(), static text => RL.SetClipboardText(text));
     }
 
     /// <summary>Opens the window at the given size and sets Screen to it. One window per process.</summary>
@@ -100,6 +101,8 @@ public sealed class RaylibWindow : IDisposable
         _renderer.Render(RL.GetRenderWidth(), RL.GetRenderHeight());
         _screenLayers.Draw();
         GuiRenderer.Draw();
+        // End-of-frame routines read this frame's pixels before it is presented.
+        EngineLoop.RunEndOfFrame();
         if (_screenshotPath != null)
         {
             if (_hasLastFrame) RL.UnloadImage(_lastFrame);
@@ -130,6 +133,7 @@ public sealed class RaylibWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.Render -= Draw;
+        Clipboard.Backend = null;
         if (_hasLastFrame)
         {
             string path = Path.GetFullPath(_screenshotPath!);

@@ -23,6 +23,9 @@ public sealed class HostApp
     /// <summary>The clock of the run; a system clock unless a caller sets another before Run.</summary>
     public IClock Clock { get; set; } = new SystemClock();
 
+    /// <summary>The host activity with the publisher's service, made current by Start.</summary>
+    public V3D.Sdk.SimulatedDevice? Device { get; private set; }
+
     /// <summary>Frames stepped so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -38,6 +41,7 @@ public sealed class HostApp
         Directory.CreateDirectory(Application.PersistentDataPath);
         Time.SetClock(Clock);
         V3D.Engine.Audio.Microphone.SetDevices(_options.Microphone is { } mic ? [mic] : []);
+        Device ??= new V3D.Sdk.SimulatedDevice(Application.PersistentDataPath, RootName);
 
         SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);
@@ -85,6 +89,8 @@ public sealed class HostApp
             if (pacer != null) nextTick = Pace(pacer, nextTick);
         }
         EngineLoop.Shutdown();
+        Device?.Dispose();
+        Device = null;
         return 0;
     }
 

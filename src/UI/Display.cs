@@ -69,6 +69,19 @@ public sealed class WidgetTexture
         height = h;
     }
 
+    /// <summary>A root texture of known size that starts loading on first use and is filled in when its engine texture arrives.</summary>
+    public WidgetTexture(Action<WidgetTexture> startLoad, int w, int h)
+    {
+        root = this;
+        _startLoad = startLoad;
+        owner = true;
+        uvRect = new Rect(0, 0, 1, 1);
+        width = w;
+        height = h;
+    }
+
+    Action<WidgetTexture>? _startLoad;
+
     /// <summary>A region of <paramref name="parentTexture"/>, in pixels of its root.</summary>
     public WidgetTexture(WidgetTexture parentTexture, Rect pixelRegion)
     {
@@ -85,6 +98,12 @@ public sealed class WidgetTexture
         get
         {
             if (root != this) return root.nativeTexture;
+            if (_native == null && _startLoad != null && !_loadTried)
+            {
+                _loadTried = true;
+                try { _startLoad(this); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
             if (_native == null && _load != null && !_loadTried)
             {
                 _loadTried = true;
@@ -97,6 +116,7 @@ public sealed class WidgetTexture
         set
         {
             if (root != this) { root.nativeTexture = value; return; }
+            if (disposed) { if (owner && value != null) EngineObject.Destroy(value); return; }
             _native = value;
             _loadTried = true;
             if (value != null) { width = value.Width; height = value.Height; }

@@ -185,12 +185,9 @@ public sealed class WidgetPackage
     /// </summary>
     public static object? LoadAssetFunc(string bundleName, string assetName)
     {
-        if (!UIHost.ConfigBool("RemoteUIRawMode", false))
+        if (!RemoteRaw)
             return UIHost.getAsset?.Invoke(bundleName, assetName);
-        int dot = bundleName.LastIndexOf('.');
-        if (dot < 0) throw new ArgumentException("UI package '" + bundleName + "': the bundle name has no extension", nameof(bundleName));
-        string folder = bundleName[..dot];
-        string path = UIHost.Config("RemoteUIResPath", "") + EscapePath(folder) + "/" + Uri.EscapeDataString(assetName);
+        string path = RemotePath(bundleName, assetName);
         var fetch = UIHost.fetchRemote;
         if (fetch == null) return null;
         var bytes = fetch(path + ".bytes");
@@ -198,6 +195,30 @@ public sealed class WidgetPackage
         var png = fetch(path + ".png");
         if (png == null || png.Length == 0) return null;
         return AssetFiles.DecodeTexture(png, assetName);
+    }
+
+    static bool RemoteRaw => UIHost.ConfigBool("RemoteUIRawMode", false);
+
+    static string RemotePath(string bundleName, string assetName)
+    {
+        int dot = bundleName.LastIndexOf('.');
+        if (dot < 0) throw new ArgumentException("UI package '" + bundleName + "': the bundle name has no extension", nameof(bundleName));
+        return UIHost.Config("RemoteUIResPath", "") + EscapePath(bundleName[..dot]) + "/" + Uri.EscapeDataString(assetName);
+    }
+
+    /// <summary>Fetches an atlas of the remote raw mode, ".bytes" then ".png", and fills wt when it has come.</summary>
+    static void FetchAtlas(string bundleName, string res, WidgetTexture wt)
+    {
+        string path = RemotePath(bundleName, res);
+        var fetch = UIHost.fetchRemoteAsync!;
+        void Use(byte[]? bytes, bool last)
+        {
+            var tex = bytes != null && bytes.Length > 0 ? AssetFiles.DecodeTexture(bytes, res) : null;
+            if (tex != null) wt.nativeTexture = tex;
+            else if (!last) fetch(path + ".png", b => Use(b, true));
+            else EngineLog.LogWarning("UI package '" + bundleName + "': atlas " + res + " not found");
+        }
+        fetch(path + ".bytes", b => Use(b, false));
     }
 
     /// <summary>Each segment escaped; "." and ".." segments refused so a name cannot climb out of the folder.</summary>
@@ -238,7 +259,11 @@ public sealed class WidgetPackage
                 string file = Str(a, "file") ?? throw new InvalidDataException("UI package " + name + ": an atlas without a file");
                 int w = Int(a, "width"), h = Int(a, "height");
                 string res = prefix.Length > 0 ? prefix + "@" + file : file;
-                _atlases.Add(new WidgetTexture(() => LoadTexture(res), w, h));
+                // Remote raw atlases arrive later without holding up the frame; the widgets show them once they have.
+                if (RemoteRaw && ReferenceEquals(loadFunc, s_loader) && UIHost.fetchRemoteAsync != null && bundleName != null)
+                    _atlases.Add(new WidgetTexture(wt => FetchAtlas(bundleName, res, wt), w, h));
+                else
+                    _atlases.Add(new WidgetTexture(() => LoadTexture(res), w, h));
             }
         }
         if (root.TryGetProperty("items", out var items) && items.ValueKind == JsonValueKind.Array)

@@ -242,8 +242,8 @@ public sealed class UIStage : IScreenLayerSource
         t.y = t.beginY = y;
         t.captured.Clear();
         t.clickCancelled = false;
-        UpdateHover(x, y);
         var target = HitTest(x, y);
+        UpdateHover(x, y, target);
         t.target = target;
         t.downTarget = target;
         if (touchId == 0) touchTarget = target;
@@ -261,10 +261,10 @@ public sealed class UIStage : IScreenLayerSource
         t.x = x;
         t.y = y;
         if (MathF.Abs(x - t.beginX) > ClickDistance || MathF.Abs(y - t.beginY) > ClickDistance) t.clickCancelled = true;
-        UpdateHover(x, y);
+        var target = HitTest(x, y);
+        UpdateHover(x, y, target);
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count) _gestures[i].OnTouchMove(touchId, x, y);
-        var target = HitTest(x, y);
         if (touchId == 0) touchTarget = target;
         var input = MakeInput(touchId, x, y);
         if (target != null) EventDispatch.Bubble(target, WidgetEvents.TouchMove, null, input);
@@ -329,14 +329,14 @@ public sealed class UIStage : IScreenLayerSource
     /// <summary>The pointer moved with no button down (hover: roll-over and roll-out).</summary>
     public void PointerMove(float x, float y)
     {
-        UpdateHover(x, y);
         touchTarget = HitTest(x, y);
+        UpdateHover(x, y, touchTarget);
     }
 
-    void UpdateHover(float x, float y)
+    void UpdateHover(float x, float y, Widget? hit)
     {
         _newHover.Clear();
-        for (Widget? w = HitTest(x, y); w != null; w = w.parent) _newHover.Add(w);
+        for (Widget? w = hit; w != null; w = w.parent) _newHover.Add(w);
         var input = MakeInput(0, x, y);
         for (int i = 0; i < _hover.Count; i++)
             if (!_newHover.Contains(_hover[i]) && !_hover[i].isDisposed) EventDispatch.Direct(_hover[i], WidgetEvents.RollOut, input);

@@ -71,7 +71,7 @@ public sealed class WidgetTransition
         _onComplete = onComplete;
         playing = true;
         foreach (var it in _items)
-            it.target = it.targetName.Length == 0 ? _owner : _owner.GetChild(it.targetName);
+            it.target = it.targetName.Length == 0 ? _owner : _owner.GetChildByName(it.targetName);
         StartRun(delay);
     }
 

@@ -23,6 +23,9 @@ public static class UIHost
     /// <summary>Fetches a URL's bytes for the remote raw package mode, or null.</summary>
     public static Func<string, byte[]?>? fetchRemote;
 
+    /// <summary>Fetches a URL's bytes without blocking the frame; the callback runs on the main thread later (null on failure).</summary>
+    public static Action<string, Action<byte[]?>>? fetchRemoteAsync;
+
     /// <summary>The default click sound of new buttons, or null when its bundle is not loaded.</summary>
     public static Func<AudioClip?>? defaultClickSound;
 
@@ -49,6 +52,7 @@ public static class UIHost
         getConfigBool = null;
         getConfig = null;
         fetchRemote = null;
+        fetchRemoteAsync = null;
         defaultClickSound = null;
         soundEnabled = null;
         soundVolume = null;

@@ -209,7 +209,12 @@ public class Widget : ITweenTarget
 
     // ------------------------------------------------------------------ gesture slots
 
-    public void SetLongPressGesture(WidgetLongPressGesture? gesture) => longPressGesture = gesture;
+    /// <summary>Stores the gesture; a different gesture stored before is switched off, so one long press rules the widget.</summary>
+    public void SetLongPressGesture(WidgetLongPressGesture? gesture)
+    {
+        if (longPressGesture != null && longPressGesture != gesture) ClearLongPressGesture();
+        longPressGesture = gesture;
+    }
 
     public void ClearLongPressGesture()
     {
@@ -298,7 +303,7 @@ public class ContainerWidget : Widget
     public int GetChildIndex(Widget child) => _children.IndexOf(child);
 
     /// <summary>The first child of that name, or null.</summary>
-    public Widget? GetChild(string childName)
+    public Widget? GetChildByName(string childName)
     {
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].name == childName) return _children[i];
@@ -371,6 +376,17 @@ public class ContainerWidget : Widget
     public void RemoveChildren(bool dispose = false)
     {
         for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose);
+    }
+
+    /// <summary>Rebuilds the children, controllers and transitions from the package item.</summary>
+    public override void ConstructFromResource()
+    {
+        if (packageItem == null || packageItem.type != PackageItemType.Component) return;
+        foreach (var t in transitions) t.Stop(false, false);
+        transitions.Clear();
+        controllers.Clear();
+        RemoveChildren(true);
+        packageItem.owner.BuildComponent(this, packageItem, 0);
     }
 
     public WidgetTransition? GetTransition(string transitionName)

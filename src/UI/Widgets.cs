@@ -49,7 +49,10 @@ public class ImageWidget : Widget, IColorWidget
     public Color color { get => _image.color; set => _image.color = value; }
     public FlipType flip { get => _image.flip; set => _image.flip = value; }
     public FillMethod fillMethod { get => _image.fillMethod; set => _image.fillMethod = value; }
-    public float fillAmount { get => _image.fillAmount; set => _image.fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float fillAmount { get => _image.fillAmount; set => _image.fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>A texture of the image's own (pixel edits, generated codes); disposed with the image or when replaced.</summary>
+    internal WidgetTexture? ownedTexture;
     public BlendMode blendMode { get => _image.blendMode; set => _image.blendMode = value; }
 
     public bool touchDisabled { get => _image.touchDisabled; set => _image.touchDisabled = value; }
@@ -156,6 +159,8 @@ public class ImageWidget : Widget, IColorWidget
             streamAssetTexture.Dispose();
             streamAssetTexture = null;
         }
+        ownedTexture?.Dispose();
+        ownedTexture = null;
         base.Dispose();
     }
 }
@@ -353,14 +358,14 @@ public class ButtonWidget : ContainerWidget
         set
         {
             _title = value ?? "";
-            if (GetChild("title") is TextWidget t) t.text = _title;
+            if (GetChildByName("title") is TextWidget t) t.text = _title;
         }
     }
 
     public Color titleColor
     {
-        get => GetChild("title") is TextWidget t ? t.color : Color.Black;
-        set { if (GetChild("title") is TextWidget t) t.color = value; }
+        get => GetChildByName("title") is TextWidget t ? t.color : Color.Black;
+        set { if (GetChildByName("title") is TextWidget t) t.color = value; }
     }
 
     public bool selected

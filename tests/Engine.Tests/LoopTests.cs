@@ -454,3 +454,31 @@ public class LoopTests : EngineTest
         Assert.Equal(25, busy[1].Ticks);
     }
 }
+
+public sealed class HostMessageReceiver : ScriptComponent
+{
+    public readonly List<(string Text, int Frame)> Got = new();
+    public void OnNativeMessage(string text) => Got.Add((text, Time.FrameCount));
+}
+
+public class HostMessageTests
+{
+    [Fact]
+    public void MessagesFromAnotherThreadArriveOnTheMainThreadAtTheNextFrame()
+    {
+        EngineLoop.Reset();
+        var clock = new ManualClock();
+        Time.SetClock(clock);
+        var receiver = new SceneObject("_AppRoot").AddComponent<HostMessageReceiver>();
+        var t = new Thread(() => { HostMessages.Send("_AppRoot", "OnNativeMessage", "a"); HostMessages.Send("_AppRoot", "OnNativeMessage", "b"); });
+        t.Start();
+        t.Join();
+        Assert.Empty(receiver.Got);
+        EngineLoop.Run(1, clock, 0.02);
+        Assert.Equal([("a", 1), ("b", 1)], receiver.Got);
+        HostMessages.Send("nobody", "OnNativeMessage", "c");
+        EngineLoop.Run(1, clock, 0.02);
+        Assert.Equal(2, receiver.Got.Count);
+        EngineLoop.Reset();
+    }
+}

@@ -52,6 +52,36 @@ public sealed class PackedDemo : IDisposable
             throw new InvalidOperationException($"pack-demo.sh {string.Join(' ', args)}: exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
     }
 
+    /// <summary>
+    /// The demo's scene built in this process by the app's own Start (from the raw build's loose scripts) on a
+    /// screen of the given size, to ask the engine what stands where; <see cref="StopSceneHere"/> ends it.
+    /// </summary>
+    public Camera StartSceneHere(int width, int height)
+    {
+        EngineLoop.Reset();
+        Screen.Width = width;
+        Screen.Height = height;
+        Application.DataPath = Raw;
+        var host = ScriptManager.Instance;
+        host.Start();
+        host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
+        host.AddSearchPath("scripts");
+        host.StartInitScript(null, () => { });
+        host.InitLuaObj();
+        Assert.True(host.CallFunction("Start"));
+        return Camera.Main!;
+    }
+
+    public static void StopSceneHere()
+    {
+        ScriptManager.Instance.Stop();
+        ScriptManager.DestroyInstance();
+        AssetCacheManager.Instance.ClearAllCache();
+        AssetCacheManager.DestroyInstance();
+        AssetManager.DestroyInstance();
+        EngineLoop.Reset();
+    }
+
     public void Dispose() => Directory.Delete(_root, true);
 }
 
@@ -71,15 +101,7 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         EngineLoop.Reset();
     }
 
-    public void Dispose()
-    {
-        ScriptManager.Instance.Stop();
-        ScriptManager.DestroyInstance();
-        AssetCacheManager.Instance.ClearAllCache();
-        AssetCacheManager.DestroyInstance();
-        AssetManager.DestroyInstance();
-        EngineLoop.Reset();
-    }
+    public void Dispose() => PackedDemo.StopSceneHere();
 
     [Theory]
     [InlineData("bundles")]
@@ -117,19 +139,8 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         Assert.Contains("[Log] demo: props loaded", r.Stdout);
         var shot = new Shot(png);
 
-        // The same scene built here by the app's own Start (from the raw build's loose scripts), to ask the
-        // engine where things project.
-        Screen.Width = shot.Width;
-        Screen.Height = shot.Height;
-        Application.DataPath = _demo.Raw;
-        var host = ScriptManager.Instance;
-        host.Start();
-        host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
-        host.AddSearchPath("scripts");
-        host.StartInitScript(null, () => { });
-        host.InitLuaObj();
-        Assert.True(host.CallFunction("Start"));
-        var cam = Camera.Main!;
+        // The same scene built here, to ask the engine where things project.
+        var cam = _demo.StartSceneHere(shot.Width, shot.Height);
         Color At(Vector3 world)
         {
             var p = cam.WorldToScreenPoint(world);
@@ -220,16 +231,96 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         Frames(30);
         Assert.Empty(Playing("hum"));
 
-        // M records 3 s of the fake microphone's tone; N plays it back.
-        sim.Tap("m");
+        // T records 3 s of the fake microphone's tone; Y plays it back.
+        sim.Tap("t");
         Frames(3 * 45 + 10);
         Assert.True(File.Exists(recording), "no recording; the log:\n" + string.Join("\n", log));
         var wav = File.ReadAllBytes(recording);
         var clip = WavCodec.Read(wav);
         Assert.Equal((1, 16000, 48000), (clip.Channels, clip.Frequency, clip.Samples));
-        sim.Tap("n");
+        sim.Tap("y");
         Frames(1);
         Assert.True(SceneObject.Find("MicrophoneMgr")!.GetComponent<AudioSource>()!.IsPlaying);
         EngineLoop.Shutdown();
+    }
+}
+
+/// <summary>The demo's menu screen in the window: where the layout puts it, its QR code readable, real clicks reaching Lua.</summary>
+public sealed class DemoMenuTests : IClassFixture<PackedDemo>
+{
+    // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
+    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 700 menu, 440 x 72.
+    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale;
+    static readonly float Top = (int)((720 - 700) * 0.5f);
+    static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
+
+    readonly PackedDemo _demo;
+
+    public DemoMenuTests(PackedDemo demo) => _demo = demo;
+
+    [Fact]
+    public void The_menu_shows_its_buttons_where_the_layout_puts_them_and_a_QR_code_zbarimg_reads()
+    {
+        Display.Require();
+        string png = Path.Combine(_demo.Bundles, "menu-shot.png");
+        var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("[Log] demo: menu ready (5 entries)", r.Stdout);
+        Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
+        var shot = new Shot(png);
+        // Screenshot rows count from the bottom.
+        Color At((float X, float Y) p) => shot.At(p.X, shot.Height - 1 - p.Y);
+        var button = new Color(0x3a / 255f, 0x5f / 255f, 0xa8 / 255f);
+        foreach (int i in new[] { 0, 3 })
+        {
+            var c = At(InMenu(20 + 30, 104 + i * 84 + 36));
+            Assert.True(MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f, $"button {i} is {c}");
+        }
+        var star = At(InMenu(60 + 60, 530 + 60));
+        Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
+        var outside = At(InMenu(-40, 350));
+        Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");
+
+        var zbar = Process.Start(new ProcessStartInfo("zbarimg", ["--raw", "-q", png]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string text = zbar.StandardOutput.ReadToEnd();
+        zbar.WaitForExit();
+        Assert.Equal("https://example.com/v3d-demo", text.Trim());
+    }
+
+    [Fact]
+    public void A_real_click_on_a_menu_button_reaches_its_Lua_callback()
+    {
+        Display.Require();
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "2000" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
+            // "Next message (H)"; held a moment as a hand would, so the window sees the press and the release apart.
+            var (x, y) = InMenu(20 + 220, 104 + 84 + 36);
+            var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1",
+                ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1"])!;
+            xdo.WaitForExit();
+            Assert.Equal(0, xdo.ExitCode);
+            Assert.True(WaitFor(lines, "demo: menu click Next message (H)", 20), "the click did not reach the Lua callback");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    static bool WaitFor(System.Collections.Concurrent.BlockingCollection<string> lines, string text, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+            if (lines.TryTake(out var line, 200) && line.Contains(text)) return true;
+        return false;
     }
 }

@@ -25,17 +25,7 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
 
         public Client(string data)
         {
-            string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var psi = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"));
-            foreach (var a in new[] { "--data", data, "--frames", "20000" }) psi.ArgumentList.Add(a);
-            _p = Process.Start(psi)!;
+            _p = Process.Start(Exe.StartInfo(["--data", data, "--frames", "20000"]))!;
             _p.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
             _p.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue("stderr: " + e.Data); };
             _p.BeginOutputReadLine();
@@ -163,20 +153,9 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         var shot = new Shot(png);
 
         // the same scene, built here by the app's own Start, to pick through the same camera
-        EngineLoop.Reset();
-        Screen.Width = shot.Width;
-        Screen.Height = shot.Height;
-        Application.DataPath = _demo.Raw;
-        var host = ScriptManager.Instance;
         try
         {
-            host.Start();
-            host.SetScriptLoadMode(ScriptModeType.LocalRawMode);
-            host.AddSearchPath("scripts");
-            host.StartInitScript(null, () => { });
-            host.InitLuaObj();
-            Assert.True(host.CallFunction("Start"));
-            var cam = Camera.Main!;
+            var cam = _demo.StartSceneHere(shot.Width, shot.Height);
 
             // the figure's body (id 3) stands still; its cloth is orange-red: green about a third of red
             static bool BodyColour(Color c) => c.r > 0.25f && c.g > 0.22f * c.r && c.g < 0.5f * c.r && c.b < 0.5f * c.r;
@@ -205,12 +184,7 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         }
         finally
         {
-            host.Stop();
-            ScriptManager.DestroyInstance();
-            AssetCacheManager.Instance.ClearAllCache();
-            AssetCacheManager.DestroyInstance();
-            AssetManager.DestroyInstance();
-            EngineLoop.Reset();
+            PackedDemo.StopSceneHere();
         }
     }
 }

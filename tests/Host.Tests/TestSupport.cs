@@ -20,8 +20,8 @@ static class Exe
 {
     public static string FixtureData(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
-    /// <summary>Runs the built v3dclient with the given arguments; a run that hangs is killed after a generous limit.</summary>
-    public static ExeResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>How to start the built v3dclient with the given arguments, output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet)
@@ -33,6 +33,13 @@ static class Exe
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs the built v3dclient with the given arguments; a run that hangs is killed after a generous limit.</summary>
+    public static ExeResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null)
+    {
+        var psi = StartInfo(args);
         env?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

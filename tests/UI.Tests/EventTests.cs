@@ -202,4 +202,25 @@ public class EventTests : UITest
         Assert.True(PointerEventSystem.UiHitTest!(new Vector2(50, Screen.Height - 50)));
         Assert.False(PointerEventSystem.UiHitTest!(new Vector2(500, Screen.Height - 50)));
     }
+
+    [Fact]
+    public void A_click_plays_the_buttons_sound_at_the_games_volume_only_while_sound_is_on()
+    {
+        var clip = new V3D.Engine.Audio.AudioClip(new float[8], 1, 8000, "ui003");
+        var silent = Add(Root, new ButtonWidget(), 200, 0, 100, 40);   // made before the sound was loaded
+        UIHost.defaultClickSound = () => clip;
+        var b = Add(Root, new ButtonWidget(), 0, 0, 100, 40);
+        bool on = true;
+        UIHost.soundEnabled = () => on;
+        UIHost.soundVolume = () => 0.5f;
+        b.soundVolumeScale = 0.8f;
+        Tap(10, 10);
+        Tap(210, 10);
+        on = false;
+        Tap(10, 10);
+        on = true;
+        UIStage.inst.soundVolume = 0f;
+        Tap(10, 10);
+        Assert.Equal([(clip, 0.4f)], UIStage.inst.playedSounds);
+    }
 }

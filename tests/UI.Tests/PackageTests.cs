@@ -11,14 +11,14 @@ public class PackageTests : UITest
         AddMenu();
         var main = Assert.IsType<ContainerWidget>(WidgetPackage.CreateObject("menu", "Main"));
         Assert.Equal((720f, 1280f), (main.width, main.height));
-        var icon = Assert.IsType<ImageWidget>(main.GetChild("icon"));
+        var icon = Assert.IsType<ImageWidget>(main.GetChildByName("icon"));
         Assert.Equal((10f, 20f, 32f, 32f), (icon.x, icon.y, icon.width, icon.height));
         Assert.Equal(new Rect(0, 0, 0.5f, 1), icon.texture!.uvRect);
         Assert.Equal(64, icon.texture.nativeTexture!.Width);
-        var ok = Assert.IsType<ButtonWidget>(main.GetChild("ok"));
+        var ok = Assert.IsType<ButtonWidget>(main.GetChildByName("ok"));
         Assert.Equal(ButtonMode.Check, ok.mode);
-        Assert.Equal("OK", ((TextWidget)ok.GetChild("title")!).text);
-        Assert.Equal(new Rect(4, 4, 24, 24), ((ImageWidget)ok.GetChild("bg")!).image.scale9Grid);
+        Assert.Equal("OK", ((TextWidget)ok.GetChildByName("title")!).text);
+        Assert.Equal(new Rect(4, 4, 24, 24), ((ImageWidget)ok.GetChildByName("bg")!).image.scale9Grid);
     }
 
     [Fact]
@@ -113,5 +113,24 @@ public class PackageTests : UITest
         var loader = Add(Root, new LoaderWidget(), 0, 0, 100, 50);
         loader.url = "ui://menu/red";
         Assert.Equal((50f, 50f, 25f, 0f), (loader.contentWidth, loader.contentHeight, loader.contentXY.x, loader.contentXY.y));
+    }
+
+    [Fact]
+    public void Raw_mode_atlases_arrive_later_without_blocking_and_the_images_show_once_they_have()
+    {
+        UIHost.getConfigBool = (k, d) => k == "RemoteUIRawMode" || d;
+        UIHost.getConfig = (k, d) => k == "RemoteUIResPath" ? "http://host/" : d;
+        UIHost.fetchRemote = u => u.EndsWith("/menu.bytes") ? System.Text.Encoding.UTF8.GetBytes(MenuJson) : null;
+        var pending = new List<(string Url, Action<byte[]?> Done)>();
+        UIHost.fetchRemoteAsync = (u, done) => pending.Add((u, done));
+        WidgetPackage.LoadPackage("ui/menu.ab", "menu");
+        var main = (ContainerWidget)WidgetPackage.CreateObject("menu", "Main")!;
+        Root.AddChild(main);
+        Assert.DoesNotContain(UIStage.inst.BuildDrawLists().SelectMany(l => l.Batches), b => b.Texture is V3D.Engine.Rendering.Texture2D { Width: 64 });
+        Assert.Equal(["http://host/ui/menu/menu%40atlas0.bytes"], pending.Select(p => p.Url));
+        pending[0].Done(null);
+        Assert.Equal("http://host/ui/menu/menu%40atlas0.png", pending[1].Url);
+        pending[1].Done(V3D.Tests.Shared.TestPng.Encode(64, 32, (_, _) => (255, 0, 0, 255)));
+        Assert.Contains(UIStage.inst.BuildDrawLists().SelectMany(l => l.Batches), b => b.Texture is V3D.Engine.Rendering.Texture2D { Width: 64 });
     }
 }

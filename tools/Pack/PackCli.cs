@@ -12,6 +12,9 @@ public static class PackCli
           scripts LUA_FOLDER ARCHIVE              zip every .lua file below the folder and encipher the archive
           keygen KEY.pem                          new P-256 key for URL scripts; prints the public key for "RemoteScriptPublicKey"
           sign KEY.pem LUA_FOLDER                 write a .sig beside every .lua file below the folder
+          ui-package SRC_FOLDER OUT_FOLDER [--bundle NAME]
+                                                  a UI package: description NAME.bytes and atlases NAME@atlasN.png
+                                                  (with --bundle also bundle.json for "bundle build")
           cfgtable SRC.json OUT.byte              write a config table: a JSON object of records (objects or arrays) by int32 id
         --settings FILE  deployment settings holding the cipher seeds and key (default: deployment.json beside v3dpack,
                          or the file named by V3D_DEPLOYMENT)
@@ -58,6 +61,11 @@ public static class PackCli
                     return 0;
                 case ("sign", 3):
                     output.WriteLine($"sign: {ScriptSigner.SignFolder(rest[1], rest[2])} modules signed");
+                    return 0;
+                case ("ui-package", 3):
+                case ("ui-package", 5) when rest[3] == "--bundle":
+                    var ui = UiPackagePacker.Pack(rest[1], rest[2], rest.Count == 5 ? rest[4] : null);
+                    output.WriteLine($"ui-package {ui.Name}: {ui.Images} images in {ui.Atlases} atlases, {ui.Components} components in {rest[2]}");
                     return 0;
                 case ("cfgtable", 3):
                     output.WriteLine($"cfgtable: {CfgTablePacker.PackFile(rest[1], rest[2])} records in {rest[2]}");

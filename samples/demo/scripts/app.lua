@@ -6,15 +6,19 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
--- Click, L, M and N belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
+-- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
+-- N loads the map scene; G, S and D belong to it (demo/map.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
 local audio = require("demo.audio")
 local profile = require("demo.profile")
+local menu = require("demo.menu")
+local map = require("demo.map")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -43,6 +47,8 @@ end
 
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
+  if menu.OnAssetLoaded(id, ok) then return end
+  if map.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -65,6 +71,7 @@ function app.Start()
   net.Start()
   web.Start()
   audio.Start(objects)
+  menu.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -91,6 +98,16 @@ function app.Start()
   end)
 end
 
+-- Releases the arch and asks for it again (key R, or the menu).
+function app.ReloadProps()
+  if not archRequest then return end
+  if arch then EngineObject.Destroy(arch) end
+  arch = nil
+  cache:Unload(archRequest)
+  print("demo: props released; asking again (cached for " .. CACHE_TIME .. " s)")
+  requestArch()
+end
+
 function app.Update()
   frame = frame + 1
   net.Update()
@@ -100,17 +117,13 @@ function app.Update()
   if frame == 1 or frame % 100 == 0 then
     print("demo: Update frame " .. frame)
   end
-  if GuiInput.GetKeyDown("r") and archRequest then
-    if arch then EngineObject.Destroy(arch) end
-    arch = nil
-    cache:Unload(archRequest)
-    print("demo: props released; asking again (cached for " .. CACHE_TIME .. " s)")
-    requestArch()
-  end
+  if GuiInput.GetKeyDown("r") then app.ReloadProps() end
   web.Update()
   picking.Update()
   audio.Update()
   profile.Update()
+  menu.Update()
+  map.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

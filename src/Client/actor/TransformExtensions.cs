@@ -8,7 +8,8 @@ namespace V3D.Client;
 /// Transform operations for the scripts, shown to them as methods of the transform: placement, rotation,
 /// visibility, parenting, search, layers, the ground probe, colliders for clicking, and the picking tag,
 /// HUD and click components. Coordinates go in and out as separate numbers, angles in degrees.
-/// The animator and navigation-link operations come with those layers.
+/// The animator and navigation-link operations (PlayAnimation, IsAnimationEnd, SetAlwaysAnimate,
+/// SetAnimSpeed, AddOffMeshLink1, AddOffMeshLink, RemoveOffMeshLink) come with those layers.
 /// </summary>
 [LuaExtension(typeof(Transform))]
 public static class TransformExtensions
@@ -260,6 +261,13 @@ public static class TransformExtensions
     {
         var go = T(t).SceneObject;
         (go.GetComponent<ObjInfo>() ?? go.AddComponent<ObjInfo>()).ObjID = id;
+    }
+
+    /// <summary>Makes the object face the way the main camera faces; a billboard already there is reused, not doubled.</summary>
+    public static void SetBillboard(this Transform t)
+    {
+        var go = T(t).SceneObject;
+        if (go.GetComponent<Billboard>() is null) go.AddComponent<Billboard>();
     }
 
     /// <summary>Distance mode of the object's HUD component (added when missing).</summary>

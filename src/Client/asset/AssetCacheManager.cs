@@ -208,7 +208,18 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
         entry.loadFinish = true;
         entry.loadSuccess = success;
         if (entry.isUI && success)
-            UIManager.Instance.AddUIPackage(entry.bundleInfo.bundleName);
+        {
+            // A package that cannot be added fails the load: the waiting requests are still answered.
+            try
+            {
+                UIManager.Instance.AddUIPackage(entry.bundleInfo.bundleName);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"AssetCacheManager: UI package of {entry.bundleInfo.bundleName} not added: {e.Message}");
+                entry.loadSuccess = false;
+            }
+        }
         foreach (int reqID in entry.requestList)
             mFinishRequestList.Enqueue(reqID);
         entry.requestList.Clear();
@@ -293,7 +304,16 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
             return;
         mAssetInfoLoadMap.Remove(entry.id);
         if (entry.isUI && entry.loadSuccess)
-            UIManager.Instance.RemoveUIPackage(entry.bundleInfo.bundleName);
+        {
+            try
+            {
+                UIManager.Instance.RemoveUIPackage(entry.bundleInfo.bundleName);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogWarning($"AssetCacheManager: UI package of {entry.bundleInfo.bundleName} not removed: {e.Message}");
+            }
+        }
         AssetManager.Instance.UnLoad(entry.id);
         entry.loadFinish = false;
         entry.loadSuccess = false;

@@ -99,40 +99,46 @@ public sealed class AssetDownloadManager
         int bad = 0;
         try
         {
-            var f = new string[6];
-            foreach (var line in new LineReader(mFileList, false))
+            // Lines are read as spans: strings are made only for the bundles that need a download.
+            var localCrc = local.GetAlternateLookup<ReadOnlySpan<char>>();
+            Span<Range> f = stackalloc Range[7];
+            var reader = new LineReader(mFileList, false);
+            while (reader.MoveNext(out var line))
             {
-                if (line.Length == 0 || !AssetPathCache.Split(line, f))
+                if (line.Length == 0 || line.Split(f, '|') != 6)
                     continue;
-                if (!int.TryParse(f[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int priority))
+                if (!int.TryParse(line[f[5]], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int priority))
                 {
                     bad++;
                     continue;
                 }
-                if (priority >= downloadPriority && local.TryGetValue(f[0], out var localCrc) && localCrc == f[3])
+                var name = line[f[0]];
+                if (priority >= downloadPriority && localCrc.TryGetValue(name, out var localValue) && localValue != null
+                    && line[f[3]].SequenceEqual(localValue))
                     continue;
-                if (!long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long size)
-                    || !ulong.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)
-                    || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int prefix))
+                if (!long.TryParse(line[f[2]], NumberStyles.None, CultureInfo.InvariantCulture, out long size)
+                    || !ulong.TryParse(line[f[3]], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)
+                    || !int.TryParse(line[f[4]], NumberStyles.None, CultureInfo.InvariantCulture, out int prefix))
                 {
                     bad++;
                     continue;
                 }
-                if (!IsSafeFileName(f[1]))
+                var fileName = line[f[1]];
+                if (!IsSafeFileName(fileName))
                 {
-                    EngineLog.LogError($"AssetDownloadManager: refused file name \"{f[1]}\" of bundle {f[0]}: it must stay inside the bundle folder");
+                    EngineLog.LogError($"AssetDownloadManager: refused file name \"{fileName}\" of bundle {name}: it must stay inside the bundle folder");
                     continue;
                 }
                 lock (mLock)
                 {
-                    if (mDownloadItemMap.ContainsKey(f[0]))
+                    if (mDownloadItemMap.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(name))
                         continue;
                     var item = new AssetDownloadInfo
                     {
-                        State = AssetDownloadInfo.DownloadState.None, BundleName = f[0], FileName = f[1], FileSize = size,
-                        Crc32 = crc, Crc32Str = f[3], PrefixBytesCount = prefix, Priority = priority, mOwner = this,
+                        State = AssetDownloadInfo.DownloadState.None, BundleName = name.ToString(), FileName = fileName.ToString(), FileSize = size,
+                        Crc32 = crc, Crc32Str = line[f[3]].ToString(), PrefixBytesCount = prefix, Priority = priority, mOwner = this,
                     };
-                    mDownloadItemMap.Add(f[0], item);
+                    mDownloadItemMap.Add(item.BundleName, item);
                     mItemOrder.Add(item);
                 }
             }
@@ -146,16 +152,25 @@ public sealed class AssetDownloadManager
     }
 
     /// <summary>A relative name that stays below its root: not rooted, no drive or scheme, no ".." segment.</summary>
-    public static bool IsSafeFileName(string name)
+    public static bool IsSafeFileName(string name) => name != null && IsSafeFileName(name.AsSpan());
+
+    public static bool IsSafeFileName(ReadOnlySpan<char> name)
     {
-        if (string.IsNullOrEmpty(name) || name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name))
+        if (name.IsEmpty || name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name))
             return false;
-        foreach (char c in name)
+        int segment = 0;
+        for (int i = 0; i <= name.Length; i++)
+        {
+            char c = i < name.Length ? name[i] : '/';
             if (c == ':' || c < ' ')
                 return false;
-        foreach (var segment in name.Split('/', '\\'))
-            if (segment == "..")
-                return false;
+            if (c is '/' or '\\')
+            {
+                if (i - segment == 2 && name[segment] == '.' && name[segment + 1] == '.')
+                    return false;
+                segment = i + 1;
+            }
+        }
         return true;
     }
 

@@ -38,8 +38,10 @@ public sealed class AssetManager : Singleton<AssetManager>
         LoadAssetOperatePool = new ObjectPool<LoadAssetOperate>(null, static op => op.Reset(), null, 500, true);
         mOnRequestFinish = OnRequestFinish;
         ParticlePrefabDesc.Register();
+        SpriteDesc.RegisterType();
         MaterialDesc.Register();
         ShaderDesc.Register();
+        SceneComponents.Register();
     }
 
     public static new AssetManager GetInstance() => Instance;

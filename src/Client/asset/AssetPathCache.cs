@@ -40,7 +40,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
     private const float FlushInterval = 5f;
 
     /// <summary>Seconds since 1970-01-01 UTC; replaced by tests.</summary>
-    internal static Func<long> UnixTimeNow = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal static Func<long> UnixTimeNow = GameTool.GetTimeStamp;
 
     private readonly string mFileListName = FileListName;
     private readonly Dictionary<string, PathCacheItem> mPathCacheMap = new(StringComparer.Ordinal);
@@ -498,22 +498,39 @@ internal struct LineReader
 
     public bool MoveNext()
     {
+        if (!NextRange(out int start, out int length))
+            return false;
+        Current = mText.Substring(start, length);
+        return true;
+    }
+
+    /// <summary>The next line as a span of the text, without making a string of it.</summary>
+    public bool MoveNext(out ReadOnlySpan<char> line)
+    {
+        bool more = NextRange(out int start, out int length);
+        line = more ? mText.AsSpan(start, length) : default;
+        return more;
+    }
+
+    private bool NextRange(out int start, out int length)
+    {
+        start = mPos;
+        length = 0;
         if (mPos >= mText.Length)
             return false;
         int end = mText.IndexOfAny(LineEnds, mPos);
         if (end < 0)
         {
+            mPos = mText.Length;
             if (mCompleteOnly)
             {
                 DroppedTail = true;
-                mPos = mText.Length;
                 return false;
             }
-            Current = mText.Substring(mPos);
-            mPos = mText.Length;
+            length = mText.Length - start;
             return true;
         }
-        Current = mText.Substring(mPos, end - mPos);
+        length = end - start;
         mPos = end + 1;
         if (mText[end] == '\r' && mPos < mText.Length && mText[mPos] == '\n')
             mPos++;

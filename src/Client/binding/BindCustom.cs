@@ -1,4 +1,5 @@
 using V3D.Lua;
+using V3D.UI;
 
 namespace V3D.Client;
 
@@ -51,19 +52,69 @@ namespace V3D.Client;
 [LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Stop", Pending = "Initialise,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
-[LuaBind(typeof(SdkHelper), Only = "GetInstance,Start,Stop,Update", Pending = "GetNotchHeight,GetSDKTag,GetDitchID,PushSDKEvent,CallSDKFunc,OpenQuince,OpenGameAssistantCustomerService,RegisterGameAssistantCustomerService,UnregisterGameAssistantCustomerService")]
-[LuaBindMissing("V3DClient.SdkHelper.SdkEvent", "host messages and SDK bridges (issue 24)")]
-[LuaBind(typeof(UIManager), Only = "GetInstance,Start,Stop,AddUIPackage,RemoveUIPackage", Pending = "GetCamera,CreateObject,CreateUIPanel,GetUIRootTransform,RemoveAllUIPackage,CreatePanel,DestroyExtraUICam,RegisterSpriteDesc,SetNotchHeight,GetNotchHeight,SetViewportSize,ResolutionX,ResolutionY")]
+[LuaBind(typeof(SdkHelper), Only = "GetInstance,Start,Stop,GetNotchHeight,GetSDKTag,GetDitchID,PushSDKEvent,Update,CallSDKFunc,OpenQuince,OpenGameAssistantCustomerService,RegisterGameAssistantCustomerService,UnregisterGameAssistantCustomerService")]
+[LuaBind(typeof(SdkHelper.SdkEvent), Only = "ev,param")]
+[LuaBind(typeof(UIManager), Only = "GetInstance,Start,Stop,GetCamera,CreateObject,CreateUIPanel,AddUIPackage,RemoveUIPackage,GetUIRootTransform,RemoveAllUIPackage,CreatePanel,DestroyExtraUICam,RegisterSpriteDesc,SetNotchHeight,GetNotchHeight,SetViewportSize,ResolutionX,ResolutionY")]
 [LuaBind(typeof(UserRecord), Only = "GetInstance,Start,Stop,CloseDB,DropDB,SetString,GetString,SetInt,GetInt,SetBool,GetBool")]
 [LuaBind(typeof(VoiceManager), Only = "GetInstance,Start,Stop,Update", Pending = "InitEngine,ApplyMessageKey,IsEngineReady,GetMicLevel,SetMicVolume,StartRecordWithRet,StopRecord,UploadFile,DownloadFile,PlayRecordFile,PlayLocalRecordFile,StopPlayRecordFile,SpeechToText,SetBGMPath,StartBGMPlay,StopBGMPlay,PauseBGMPlay,ResumeBGMPlay,SetBGMVol,GetBGMPlayState,EnableNativeBGMPlay,SetSpeakerVolume,GetSpeakerLevel,SetVoiceEffect,SetMode,JoinTeamRoom,JoinNationalRoom,ChangeRole,QuitRoom,OpenMic,CloseMic,OpenSpeaker,CloseSpeaker,ForbidMemberVoice,IsSpeaking,IsMemberSpeaking,IsAnySpeaking,Pause,Resume,SetLanguage,SetUploadRecordFileCompleteCallback,SetDownloadRecordFileCompleteCallback,SetSpeechToTextCompleteCallback,SetJoinRoomCompleteCallback,SetChangeRoleCompleteCallback,SetQuitRoomCompleteCallback,SetMemberVoiceCallback,SetRoomMemberVoiceCallback,SetMemberSpeakingCallback,SetPlayRecordFilCompleteCallback,TestMic,GetRecFileTime,GetDownloadFileTime,GetRecordPath")]
-[LuaBindMissing("V3DClient.GMHelper", "host messages and SDK bridges (issue 24)")]
-[LuaBindMissing("V3DClient.IOHelper", "host messages and SDK bridges (issue 24)")]
+[LuaBind(typeof(GMHelper), Only = "GetInstance,DoDrawColliderBound")]
+[LuaBind(typeof(IOHelper), Only = "GetInstance,SetSystemCopyBuffer")]
 // ---- the UI toolkit (UIRtMap at its place inside it)
+// display objects, the stage and its camera
+[LuaBind(typeof(UIStage), Except = "SetAudioListenerEnable")]
+[LuaBind(typeof(UIStageCamera))]
+[LuaBind(typeof(DisplayObject))]
+[LuaBind(typeof(WidgetImage))]
+[LuaBind(typeof(WidgetShape))]
+[LuaBind(typeof(WidgetTextField))]
+[LuaBind(typeof(WidgetSceneObjectWrapper))]
+// drawing support
+[LuaBind(typeof(V3D.UI.BlendMode))]
+[LuaBind(typeof(FlipType))]
+[LuaBind(typeof(FillMethod))]
+[LuaBind(typeof(WidgetTexture))]
+[LuaBind(typeof(WidgetShaderConfig))]
+// text
+[LuaBind(typeof(AlignType))]
+[LuaBind(typeof(VertAlignType))]
+[LuaBind(typeof(RichTextPageContext))]
+// events
+[LuaBind(typeof(InputEvent))]
+[LuaBind(typeof(WidgetEventContext))]
+[LuaBind(typeof(WidgetEventListener))]
+// gestures
+[LuaBind(typeof(WidgetLongPressGesture))]
+[LuaBind(typeof(WidgetPinchGesture))]
+// page controllers
+[LuaBind(typeof(PageController))]
+// the widget layer's enumerations
+[LuaBind(typeof(ButtonMode))]
+[LuaBind(typeof(LoaderFillType))]
+[LuaBind(typeof(PackageItemType))]
+[LuaBind(typeof(TransitionActionType))]
+// the widgets
+[LuaBind(typeof(Widget))]
+[LuaBind(typeof(ContainerWidget))]
+[LuaBind(typeof(ButtonWidget))]
+[LuaBind(typeof(ShapeWidget))]
+[LuaBind(typeof(ImageWidget))]
+[LuaBind(typeof(LoaderWidget))]
+[LuaBind(typeof(TextWidget))]
+[LuaBind(typeof(WidgetRoot))]
+// widget support
+[LuaBind(typeof(WidgetPackageItem))]
+[LuaBind(typeof(WidgetTransition))]
+[LuaBind(typeof(TransitionItem))]
+// packages and panels
+[LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
+[LuaBind(typeof(WidgetPanel))]
+[LuaBind(typeof(FitScreen))]
+[LuaBind(typeof(V3D.UI.RenderMode))]
 [LuaBindMissing("UIRtMap", "UI toolkit II (issue 15)")]
 // ---- own utility classes of V3DClient and the root component
 [LuaBind(typeof(V3DClient), Only = "")]
 [LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]
-[LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey", Pending = "StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,BuildNavMesh,CalculatePath,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher")]
+[LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey,StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher", Pending = "EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,BuildNavMesh,CalculatePath")]
 [LuaBind(typeof(HttpRequest), NoConstructor = true, Only = "CreateGetRequest,CreatePostRequest,CreatePostRequestExtend,CreateGetRequestExtend")]
 [LuaBind(typeof(JsonConverter), NoConstructor = true, Only = "ParseJsonToLua")]
 [LuaBind(typeof(SqliteTool), Only = "OpenDB,CloseDB,ExecuteQuery,ExecuteCmd")]
@@ -74,5 +125,7 @@ namespace V3D.Client;
 [LuaBind(typeof(List<int>), Name = "ListInt")]
 [LuaBind(typeof(Dictionary<int, string>), Name = "DictIntStr")]
 [LuaBind(typeof(string), Name = "String")]
+[LuaBind(typeof(V3D.Tween.ValueTween<V3D.Engine.Vector3, V3D.Engine.Vector3>), Name = "ValueTweenV3V3")]
+[LuaBind(typeof(V3D.Tween.ValueTween<V3D.Engine.Quaternion, V3D.Engine.Vector3>), Name = "ValueTweenQuV3")]
 // ---- the web view; the bone-physics components
 public static partial class BindCustom { }

@@ -62,6 +62,7 @@ namespace V3D.Client;
 [LuaBind(typeof(FilterMode))]
 [LuaBind(typeof(TextureWrapMode))]
 [LuaBind(typeof(Mesh))]
+[LuaBind(typeof(RenderStats))]
 [LuaBind(typeof(PrimitiveType))]
 // keys, pointer, wheel and touches
 [LuaBind(typeof(Input))]

@@ -153,7 +153,7 @@ public sealed class RestartState : GameStateBase
     public override void StateUpdate()
     {
         AppDelegate.StartRestartableManagers();
-        Call("RunGC", static () => { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); });
+        Call("RunGC", GameTool.RunGC);
         GameStateMachine.Instance.ChangeState(GameStateID.Initial);
     }
 

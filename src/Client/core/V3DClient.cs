@@ -43,7 +43,8 @@ public sealed class V3DClient : ScriptComponent
     }
 
     /// <summary>Entry for text messages from the host platform.</summary>
-    public void OnNativeMessage(string message) => SdkHelper.Instance.OnNativeMessage(message);
+    [V3D.Lua.LuaHide]
+    public void OnNativeMessage(string msg) => SdkHelper.Instance.OnNativeMessage(msg);
 
     private void InitInterface()
     {

@@ -338,7 +338,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public bool IsAudioPlaying(int audioID) => mAudioItemMap.ContainsKey(audioID);
 
     /// <summary>Switches the UI stage's audio listener on or off.</summary>
-    public void SetAudioListenerEnable(bool val) => UIManager.Instance.SetStageAudioListenerEnable(val);
+    public void SetAudioListenerEnable(bool val) => V3D.UI.UIStage.inst.SetAudioListenerEnable(val);
 
     // ------------------------------------------------------------------ records and sources
 

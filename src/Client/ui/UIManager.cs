@@ -1,110 +1,230 @@
 using V3D.Engine;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
+using V3D.UI;
 
 namespace V3D.Client;
 
-/// <summary>UI root, stage camera and the screen-size check of the UI layer.</summary>
+/// <summary>
+/// The UI layer's manager: the stage camera, the persistent UI root on the "UI" layer, the black extra
+/// camera and the content scale of the 720 x 1280 design; the screen-size hook to the scripts; UI
+/// packages from loaded bundles; screen and world panels; the sprite descriptors by sprite type.
+/// </summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    public const int DesignWidth = 720;
-    public const int DesignHeight = 1280;
-
+    public readonly int ResolutionX;
+    public readonly int ResolutionY;
     private SceneObject? mUIRoot;
-    private SceneObject? mExtraCamera;
-    private Camera? mStageCamera;
-    private int mScreenSizeVersion = -1;
+    private Transform? mUIRootTrans;
+    private Transform? mCameraTrans;
+    private Camera? mCamera;
+    private int mUILayerMask;
+    public static readonly string UIRootName;
+    private SceneObject? mExtraCamObj;
+    private readonly Dictionary<string, SpriteDesc> mSpriteDescMap;
+    private int mNotchHeight;
+    private int mViewportWidth;
+    private int mViewportHeight;
+    private int mScreenSizeVer;
 
-    // Stand-in for the toolkit's screen-size version: counts the screen sizes seen.
-    private static int s_SizeVersion;
-    private static int s_LastWidth = -1, s_LastHeight = -1;
+    static UIManager() => UIRootName = "_UIRoot";
 
-    public SceneObject? UIRoot => mUIRoot;
-    public Camera? StageCamera => mStageCamera;
+    /// <summary>Depth of the "_ExtraCamera": drawn first, so its black clear stays behind the scene.</summary>
+    public const float ExtraCameraDepth = -1000f;
+
+    public UIManager()
+    {
+        ResolutionX = 720;
+        ResolutionY = 1280;
+        mSpriteDescMap = new Dictionary<string, SpriteDesc>(StringComparer.Ordinal);
+        mScreenSizeVer = -1;
+        InstallToolkitHooks();
+    }
 
     public void Start()
     {
-        int uiLayer = LayerMask.NameToLayer("UI");
-        const string stageCameraName = "Stage Camera";
+        InstallToolkitHooks();
+        mUILayerMask = LayerMask.NameToLayer("UI");
+        UIStageCamera.CheckMainCamera();
+        const string stageCameraName = UIStageCamera.StageCameraName;
         var stage = SceneObject.Find(stageCameraName);
         if (stage == null)
         {
-            EngineLog.LogWarning($"UIManager: Can't Find UICamera {stageCameraName}");
+            EngineLog.LogError($"UIManager: Can't Find UICamera {stageCameraName}");
             return;
         }
-        mStageCamera = stage.GetComponent<Camera>();
+        mCameraTrans = stage.Transform;
+        mCamera = stage.GetComponent<Camera>();
 
-        mUIRoot = new SceneObject("_UIRoot") { Layer = uiLayer };
+        mUIRoot = new SceneObject(UIRootName) { Layer = mUILayerMask };
+        mUIRootTrans = mUIRoot.Transform;
         EngineObject.DontDestroyOnLoad(mUIRoot);
 
-        mExtraCamera = new SceneObject("_ExtraCamera");
-        var cam = mExtraCamera.AddComponent<Camera>();
+        mExtraCamObj = new SceneObject("_ExtraCamera");
+        var cam = mExtraCamObj.AddComponent<Camera>();
         cam.CullingMask = 0;
-        cam.Depth = 0;
+        // It only clears behind everything else: below the scene cameras, which default to depth 0 here.
+        cam.Depth = ExtraCameraDepth;
         cam.Orthographic = false;
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
-        EngineObject.DontDestroyOnLoad(mExtraCamera);
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        EngineObject.DontDestroyOnLoad(mExtraCamObj);
+
+        WidgetRoot.inst.SetContentScaleFactor(ResolutionX, ResolutionY, 0);
     }
 
     public void Update()
     {
-        if (Screen.Width != s_LastWidth || Screen.Height != s_LastHeight)
-        {
-            s_LastWidth = Screen.Width;
-            s_LastHeight = Screen.Height;
-            s_SizeVersion++;
-        }
-        if (s_SizeVersion == mScreenSizeVersion)
+        int ver = UIStageCamera.screenSizeVer;
+        if (ver == mScreenSizeVer)
             return;
-        mScreenSizeVersion = s_SizeVersion;
+        mScreenSizeVer = ver;
         ScriptManager.Instance.CallFunction("OnScreenResolutionChange");
     }
 
-    /// <summary>The stage's own audio listener, on the stage camera's object: true adds it once, false destroys it.</summary>
-    public void SetStageAudioListenerEnable(bool val)
-    {
-        if (val)
-        {
-            if (mStageListener == null && mStageCamera != null)
-                mStageListener = mStageCamera.SceneObject.AddComponent<V3D.Engine.Audio.AudioListener>();
-        }
-        else if (mStageListener != null)
-        {
-            EngineObject.Destroy(mStageListener);
-            mStageListener = null;
-        }
-    }
-
-    private V3D.Engine.Audio.AudioListener? mStageListener;
-
     public void Stop()
     {
-        if (mExtraCamera != null)
-            EngineObject.Destroy(mExtraCamera);
-        mExtraCamera = null;
-        mStageCamera = null;
+        DestroyExtraUICam();
+        mCameraTrans = null;
+        mCamera = null;
         if (mUIRoot != null)
+        {
             EngineObject.Destroy(mUIRoot);
-        mUIRoot = null;
+            mUIRoot = null;
+            mUIRootTrans = null;
+        }
     }
 
-    private readonly HashSet<string> mUIPackages = new(StringComparer.Ordinal);
+    public Camera? GetCamera() => mCamera;
 
-    /// <summary>The UI packages added from loaded bundles, by bundle name.</summary>
-    public IReadOnlyCollection<string> UIPackages => mUIPackages;
+    public Transform? GetUIRootTransform() => mUIRootTrans;
 
-    /// <summary>Adds the UI package of a bundle whose assets have just loaded; its descriptor is the last path segment without extension.</summary>
+    public Widget? CreateObject(string packName, string comName) => WidgetPackage.CreateObject(packName, comName);
+
+    /// <summary>A screen panel under the UI root: sorting order applied to the stage at once, fit mode set, widget centred.</summary>
+    public Transform CreateUIPanel(string packName, string comName, int order, int fitScreen, out ContainerWidget? widget, out WidgetPanel panel)
+    {
+        var obj = new SceneObject("UIPanel") { Layer = LayerMask.NameToLayer("UI") };
+        if (mUIRootTrans != null)
+            obj.Transform.SetParent(mUIRootTrans, false);
+        panel = obj.AddComponent<WidgetPanel>();
+        panel.packageName = packName;
+        panel.componentName = comName;
+        panel.container.batching = true;
+        panel.SetSortingOrder(order, true);
+        panel.fitScreen = (FitScreen)fitScreen;
+        widget = panel.CreateUI() as ContainerWidget;
+        widget?.Center(false);
+        return obj.Transform;
+    }
+
+    /// <summary>A world-space panel on the given layer, drawn for the main camera; it takes no touches.</summary>
+    public Transform CreatePanel(string packName, string comName, int layer, out ContainerWidget? widget, out WidgetPanel panel)
+    {
+        var obj = new SceneObject("Panel") { Layer = layer };
+        panel = obj.AddComponent<WidgetPanel>();
+        panel.packageName = packName;
+        panel.componentName = comName;
+        panel.container.batching = false;
+        panel.renderMode = RenderMode.WorldSpace;
+        panel.renderCamera = Camera.Main;
+        panel.touchDisabled = true;
+        widget = panel.CreateUI() as ContainerWidget;
+        panel.ApplyModifiedProperties(false, false);
+        widget?.Center(false);
+        return obj.Transform;
+    }
+
+    /// <summary>Adds the UI package of a loaded bundle; its description is the bundle name's last segment without extension.</summary>
     public void AddUIPackage(string bundleName)
     {
+        ArgumentNullException.ThrowIfNull(bundleName);
         int slash = bundleName.LastIndexOf('/') + 1;
         int dot = bundleName.LastIndexOf('.');
         if (dot < slash)
             throw new ArgumentException($"UIManager: bundle name {bundleName} has no extension", nameof(bundleName));
-        mUIPackages.Add(bundleName);
+        if (UIHost.getAsset == null)
+            InstallToolkitHooks();
+        WidgetPackage.LoadPackage(bundleName, bundleName[slash..dot]);
     }
 
-    public void RemoveUIPackage(string bundleName) => mUIPackages.Remove(bundleName);
+    public void RemoveUIPackage(string bundleName) => WidgetPackage.RemovePackage(bundleName);
 
-    /// <summary>Clears the toolkit's font, texture and rich-text caches (restart).</summary>
-    public static void ClearToolkitCaches() { }
+    public void RemoveAllUIPackage() => WidgetPackage.RemoveAllPackages();
+
+    /// <summary>Files a loaded sprite descriptor under its sprite type (replacing an earlier one); nothing when it is not loaded.</summary>
+    public void RegisterSpriteDesc(string bundleName, string assetName)
+    {
+        var desc = AssetManager.Instance.GetAssetObjWithType<SpriteDesc>(bundleName, assetName);
+        if (desc == null)
+            return;
+        mSpriteDescMap[desc.GetSpriteType()] = desc;
+    }
+
+    /// <summary>The descriptor of a sprite type; null when none is filed or its bundle was unloaded since.</summary>
+    public SpriteDesc? GetSpriteDesc(string spType) =>
+        mSpriteDescMap.TryGetValue(spType, out var d) && d != null ? d : null;
+
+    public void SetNotchHeight(int height) => mNotchHeight = height;
+
+    public int GetNotchHeight() => mNotchHeight;
+
+    public void SetViewportSize(int viewportWidth, int viewportHeight)
+    {
+        mViewportWidth = viewportWidth;
+        mViewportHeight = viewportHeight;
+    }
+
+    public Vector2 GetViewportSize() => new(mViewportWidth, mViewportHeight);
+
+    public void DestroyExtraUICam()
+    {
+        if (mExtraCamObj != null)
+            EngineObject.Destroy(mExtraCamObj);
+        mExtraCamObj = null;
+    }
+
+    /// <summary>Clears the toolkit's texture and rich-text caches (restart).</summary>
+    public static void ClearToolkitCaches()
+    {
+        WidgetTexture.DisposeEmpty();
+        RichTextPageContext.inst.ClearPool();
+    }
+
+    // The toolkit reaches the asset pipeline, the configuration and the sound settings through these.
+    private static void InstallToolkitHooks()
+    {
+        UIHost.getAsset = static (b, a) => AssetManager.Instance.GetAssetObj(b, a);
+        UIHost.getConfigBool = GameConfig.GetClientConfigBool;
+        UIHost.getConfig = GameConfig.GetClientConfig;
+        UIHost.fetchRemote = FileUtils.GetRemoteFileData;
+        UIHost.fetchRemoteAsync = static (url, done) =>
+        {
+            if (AppInterface.StartRoutine == null)
+                done(FileUtils.GetRemoteFileData(url));
+            else
+                FileUtils.GetFileDataAsync(url, b => done(b.Length > 0 ? b : null));
+        };
+        UIHost.defaultClickSound = static () => AssetManager.Instance.GetAudioClipAsset(ButtonWidget.soundBundleName, ButtonWidget.soundAssetName);
+        UIHost.soundEnabled = static () => AudioManager.Instance.IsAudioEnable;
+        UIHost.soundVolume = static () => AudioManager.Instance.soundVolume;
+        UIHost.playSound = PlayStageSound;
+        UIHost.loadUIBundle = static (bundle, cacheTime, done) =>
+            AssetCacheManager.Instance.LoadAllAsset(bundle, true, cacheTime, (id, ok) => done(id, ok));
+        UIHost.releaseRequest = static id => AssetCacheManager.Instance.Unload(id);
+        UIStage.makeAudioListener = static () => (object?)UIStageCamera.main?.SceneObject.AddComponent<AudioListener>() ?? new object();
+        UIStage.destroyAudioListener = static l => { if (l is AudioListener al) EngineObject.Destroy(al); };
+    }
+
+    // One-shot sounds of the stage play on an audio source of the stage camera's object.
+    private static void PlayStageSound(AudioClip clip, float volume)
+    {
+        var cam = UIStageCamera.main;
+        if (cam == null)
+            return;
+        var source = cam.SceneObject.GetComponent<AudioSource>() ?? cam.SceneObject.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Play();
+    }
 }

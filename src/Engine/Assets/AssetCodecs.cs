@@ -6,7 +6,8 @@
 //                     "textures": { prop: REF }, "keywords": [ ... ], "renderQueue": n }          (all optional)
 // template     JSON { "object": OBJECT, "bind": [ { "path": "Child/Grandchild", "mesh": REF, "materials": [REF, ...] } ] }
 //              OBJECT is one object of the scene document format; "path" is relative to it ("" the object itself);
-//              a bind adds the mesh filter and mesh renderer when missing
+//              a bind adds the mesh filter and mesh renderer when missing; a bind's "components":
+//              [ { "type": "Animator", "fields": { ... } } ] adds components of registered types (TemplateComponents)
 // mesh         binary "V3DM", u32 version 1, u32 vertexCount, u32 indexCount, u32 flags (1 normals, 2 uv),
 //              then vertexCount float x,y,z; normals likewise when flagged; uv float u,v when flagged;
 //              indexCount i32 (a multiple of 3, each below vertexCount).
@@ -121,7 +122,11 @@ public static class AssetCodecs
         public readonly List<string> Keywords = new();
     }
 
-    internal sealed record TemplateBind(string Path, AssetRef? Mesh, AssetRef?[] Materials);
+    internal sealed record TemplateBind(string Path, AssetRef? Mesh, AssetRef?[] Materials)
+    {
+        public (string Type, JsonElement Fields)[] Components { get; init; } = [];
+        public List<AssetRef> ComponentRefs { get; init; } = [];
+    }
 
     internal sealed record TemplatePayload(string DocumentJson, TemplateBind[] Binds);
 
@@ -230,6 +235,7 @@ public static class AssetCodecs
                     if (b.Mesh is { } mesh) yield return mesh;
                     foreach (var mr in b.Materials)
                         if (mr is { } r) yield return r;
+                    foreach (var r in b.ComponentRefs) yield return r;
                 }
                 break;
             case DescriptorPayload d:
@@ -254,6 +260,8 @@ public static class AssetCodecs
     {
         // The header reader loops on a JPEG segment that runs past the end: check the structure first.
         if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) CheckJpegSegments(bytes);
+        // The decoder takes a chunk's claimed length before it reads the chunk.
+        if (bytes.AsSpan().StartsWith(PngSignature)) CheckPngChunks(bytes);
         ImageInfo? info;
         try
         {
@@ -279,6 +287,23 @@ public static class AssetCodecs
         for (int y = 0; y < h; y++)
             Buffer.BlockCopy(img.Data, (h - 1 - y) * row, flipped, y * row, row);
         return new TexturePayload(w, h, flipped);
+    }
+
+    static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Walks the PNG chunks up to IEND: every chunk, with its type and CRC, must fit in the data.</summary>
+    static void CheckPngChunks(byte[] b)
+    {
+        long p = 8;
+        while (true)
+        {
+            if (p + 12 > b.Length) throw new InvalidDataException("PNG ends inside a chunk header");
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)p));
+            if (len > b.Length - p - 12) throw new InvalidDataException("PNG chunk length runs past the end");
+            bool end = b.AsSpan((int)p + 4, 4).SequenceEqual("IEND"u8);
+            p += 12 + len;
+            if (end) return;
+        }
     }
 
     /// <summary>
@@ -365,6 +390,8 @@ public static class AssetCodecs
                 string path = "";
                 AssetRef? mesh = null;
                 var mats = new List<AssetRef?>();
+                var comps = new List<(string, JsonElement)>();
+                var compRefs = new List<AssetRef>();
                 foreach (var q in b.EnumerateObject())
                 {
                     switch (q.Name)
@@ -375,10 +402,24 @@ public static class AssetCodecs
                             if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("materials", "expected an array");
                             foreach (var m in q.Value.EnumerateArray()) mats.Add(m.ValueKind == JsonValueKind.Null ? null : Ref(m, "materials"));
                             break;
+                        case "components":
+                            if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("components", "expected an array");
+                            foreach (var c in q.Value.EnumerateArray())
+                            {
+                                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var ct) || ct.ValueKind != JsonValueKind.String)
+                                    throw Bad("components", "expected { \"type\": name, \"fields\": { ... } }");
+                                var cf = c.TryGetProperty("fields", out var f) ? f.Clone() : default;
+                                if (cf.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined)) throw Bad("components.fields", "expected an object");
+                                foreach (var cp in c.EnumerateObject())
+                                    if (cp.Name is not ("type" or "fields")) throw Bad("components." + cp.Name, "unknown key");
+                                if (cf.ValueKind == JsonValueKind.Object) CollectRefs(cf, compRefs, 0);
+                                comps.Add((ct.GetString()!, cf));
+                            }
+                            break;
                         default: throw Bad("bind." + q.Name, "unknown key");
                     }
                 }
-                binds.Add(new TemplateBind(path, mesh, mats.ToArray()));
+                binds.Add(new TemplateBind(path, mesh, mats.ToArray()) { Components = comps.ToArray(), ComponentRefs = compRefs });
             }
         }
         return new TemplatePayload("{\"objects\":[" + obj.GetRawText() + "]}", binds.ToArray());

@@ -117,6 +117,9 @@ public sealed class DescriptorReader
         _resolve = resolve;
     }
 
+    internal JsonElement Element => _fields;
+    internal Func<AssetRef, EngineObject?> Resolver => _resolve;
+
     public bool Has(string key) => _fields.ValueKind == JsonValueKind.Object && _fields.TryGetProperty(key, out _);
 
     public bool TryGetRaw(string key, out JsonElement value)
@@ -149,6 +152,27 @@ public sealed class DescriptorReader
         if (!TryGetRaw(key, out var v) || !AssetRef.TryParse(v, out var r)) return null;
         return _resolve(r) as T;
     }
+
+    /// <summary>A nested record (an object field), or null.</summary>
+    public DescriptorReader? GetRecord(string key) =>
+        TryGetRaw(key, out var v) && v.ValueKind == JsonValueKind.Object ? new DescriptorReader(v, _resolve) : null;
+
+    /// <summary>The texts of an array field (non-texts skipped), at most max of them.</summary>
+    public List<string> GetStrings(string key, int max)
+    {
+        var list = new List<string>();
+        if (TryGetRaw(key, out var v) && v.ValueKind == JsonValueKind.Array)
+            foreach (var item in v.EnumerateArray())
+            {
+                if (list.Count >= max) break;
+                if (item.ValueKind == JsonValueKind.String) list.Add(item.GetString()!);
+            }
+        return list;
+    }
+
+    /// <summary>The object a stored reference value (taken from a raw field) stands for.</summary>
+    public T? ObjectOf<T>(JsonElement value) where T : EngineObject =>
+        AssetRef.TryParse(value, out var r) ? _resolve(r) as T : null;
 
     /// <summary>The nested records of an array field (null where an element is not an object), at most max of them.</summary>
     public DescriptorReader?[] GetRecords(string key, int max)

@@ -39,6 +39,15 @@ internal static class TemplateBuilder
                 if (bind.Materials.Length > 0) renderer.SharedMaterial = resolve(bind.Materials[0]) as Material;
             }
         }
+        // Components come after every mesh and renderer, so their fields can refer to them.
+        foreach (var bind in t.Binds)
+        {
+            if (bind.Components.Length == 0) continue;
+            var target = bind.Path.Length == 0 ? root.Transform : root.Transform.Find(bind.Path);
+            if (target == null) continue;
+            foreach (var (type, fields) in bind.Components)
+                TemplateComponents.Add(target.SceneObject, type, new TemplateReader(root.Transform, new DescriptorReader(fields, r => resolve(r))), assetName);
+        }
         return root;
     }
 

@@ -1,9 +1,9 @@
 namespace V3D.Engine;
 
 /// <summary>
-/// The frame loop. Each Step: read the clock; apply queued input events and deliver pointer events to 3D objects;
-/// advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
-/// frame, time, an operation or a condition; due Invoke calls; LateUpdate; particles; the cameras render; end-of-frame routines;
+/// The frame loop. Each Step: read the clock; host messages; apply queued input events and deliver pointer events to
+/// 3D objects; advance the sound model; finished asset jobs and web requests; Start of newly enabled scripts; Update; routines waiting on a
+/// frame, time, an operation or a condition; due Invoke calls; animators, then directors; LateUpdate; particles; the cameras render; end-of-frame routines;
 /// queued and due delayed destroys.
 /// </summary>
 public static class EngineLoop
@@ -45,6 +45,10 @@ public static class EngineLoop
         Assets.AssetSystem.Reset();
         WebRequest.Reset();
         Audio.AudioSystem.Reset();
+        Animation.AnimationSystem.Reset();
+        Animation.AnimationSystem.RegisterAssetTypes();
+        HostMessages.Reset();
+        Clipboard.Reset();
         InStep = false;
     }
 
@@ -72,6 +76,7 @@ public static class EngineLoop
             EngineLog.BindMainThread();
             EngineLog.DrainPending();
             Time.BeginFrame();
+            HostMessages.Deliver();
             Input.BeginFrame();
             PointerEventSystem.Process();
             Audio.AudioSystem.Tick();
@@ -81,6 +86,7 @@ public static class EngineLoop
             World.UpdateList.RunUpdate();
             Routines.RunFramePhase();
             Invokes.Run();
+            Animation.AnimationSystem.Tick(Time.DeltaTime);
             World.LateUpdateList.RunLateUpdate();
             Rendering.ParticleSystem.TickAll(Time.DeltaTime);
             var render = Render;
@@ -91,13 +97,27 @@ public static class EngineLoop
                 else Rendering.RenderPipeline.RenderFrame();
             }
             catch (Exception e) { EngineLog.LogException(e); }
-            Routines.RunEndOfFramePhase();
+            RunEndOfFrame();
             World.ProcessDestroys();
         }
         finally
         {
             InStep = false;
+            _endOfFrameRun = false;
         }
+    }
+
+    static bool _endOfFrameRun;
+
+    /// <summary>
+    /// Runs the end-of-frame routines once a frame, after the cameras rendered: the window backend calls it
+    /// before it presents the frame, so what they read back is this frame's picture; otherwise the step does.
+    /// </summary>
+    public static void RunEndOfFrame()
+    {
+        if (_endOfFrameRun || !InStep) return;
+        _endOfFrameRun = true;
+        Routines.RunEndOfFramePhase();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, advancing a manual clock by <paramref name="secondsPerFrame"/> before each.</summary>

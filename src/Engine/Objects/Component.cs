@@ -101,3 +101,9 @@ public abstract class Behaviour : Component
         base.CopyFrom(source, cloner);
     }
 }
+
+/// <summary>A component told before the hierarchy it is in is destroyed, so it can move objects it borrowed out of it.</summary>
+public interface IHierarchyDestroyingNotice
+{
+    void OnHierarchyDestroying();
+}

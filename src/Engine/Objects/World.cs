@@ -140,6 +140,12 @@ internal static class World
         if (go._destroying) return;
         var subtree = Hierarchy.Rent();
         Hierarchy.CollectSubtree(go, subtree);
+        if (NotifyDestroying(subtree))
+        {
+            // Objects may have been moved out of the hierarchy.
+            subtree.Clear();
+            Hierarchy.CollectSubtree(go, subtree);
+        }
         for (var i = 0; i < subtree.Count; i++) subtree[i]._destroying = true;
         // OnDisable, parent first.
         for (var i = 0; i < subtree.Count; i++)
@@ -185,6 +191,23 @@ internal static class World
             o.OnDestroyedInternal();
         }
         Hierarchy.Return(subtree);
+    }
+
+    static bool NotifyDestroying(List<SceneObject> subtree)
+    {
+        bool any = false;
+        for (var i = 0; i < subtree.Count; i++)
+        {
+            var list = subtree[i]._components;
+            for (var c = 0; c < list.Count; c++)
+            {
+                if (list[c] is not IHierarchyDestroyingNotice n) continue;
+                any = true;
+                try { n.OnHierarchyDestroying(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
+        return any;
     }
 
     static void DestroyComponent(Component c)

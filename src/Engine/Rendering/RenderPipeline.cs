@@ -234,8 +234,9 @@ public static class RenderPipeline
         }
         list.SortAndBatch();
         int instanced = 0;
-        foreach (var b in list.Batches)
-            if (b.Count > 1) instanced++;
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].Count > 1) instanced++;
         RenderStats.DrawCalls += list.Batches.Count;
         RenderStats.InstancedDraws += instanced;
         RenderStats.ObjectsDrawn += list.Count;
@@ -295,8 +296,10 @@ public static class RenderPipeline
     /// <summary>The main light the built-in shaders use: direction it shines in, colour, ambient. No directional light: unlit.</summary>
     public static void MainLight(out Vector3 direction, out Color color, out Color ambient)
     {
-        foreach (var l in Light.ActiveLights)
+        var lights = Light.ActiveLights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type != LightType.Directional) continue;
             direction = l.Transform.Forward;
             color = l.Color * l.Intensity;

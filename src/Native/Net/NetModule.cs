@@ -20,8 +20,9 @@ internal sealed unsafe class NetModule
 
     public readonly IMonotonicClock Clock;
     readonly object _gate = new();
-    Queue<NetEvent> _incoming = new();
-    Queue<NetEvent> _draining = new();
+    // room for every data event the byte bound lets wait, so the queues never grow while data flows
+    Queue<NetEvent> _incoming = new(256);
+    Queue<NetEvent> _draining = new(256);
     long _queuedBytes;
     bool _stopping;
     readonly Dictionary<int, NetConnection> _connections = new();

@@ -178,6 +178,9 @@ public class TransformOperationTests : ActorTest
         t.SetHudComponentScaleFactor(0.5f);
         var hud = Assert.Single(t.SceneObject.GetComponents<HudComponent>());
         Assert.Equal((1f, 2f, 3f, 4f, 0.5f, false), (hud.mMinDist, hud.mMaxDist, hud.mMinScale, hud.mMaxScale, hud.mScaleFactor, hud.mUseOldCalcFunc));
+        t.SetBillboard();
+        t.SetBillboard();
+        Assert.Single(t.SceneObject.GetComponents<Billboard>());
         EngineObject.DestroyImmediate(t.SceneObject);
         Assert.Throws<ArgumentNullException>(() => t.SetPosition(0, 0, 0));
         Assert.Throws<ArgumentNullException>(() => Node("p").AddChild(null!));

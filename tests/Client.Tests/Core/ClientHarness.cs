@@ -52,6 +52,9 @@ internal sealed class ClientHarness : IDisposable
         ChatRecord.DestroyInstance();
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
+        V3D.UI.WidgetPackage.RemoveAllPackages();
+        V3D.UI.UIStage.Reset();
+        V3D.UI.UIHost.Reset();
         AoiManager.DestroyInstance();
         if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();
@@ -62,7 +65,7 @@ internal sealed class ClientHarness : IDisposable
         CameraManager.DestroyInstance();
         LODManager.DestroyInstance();
         MaterialManager.DestroyInstance();
-        foreach (var key in new[] { "IsPcClient", "LogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
+        foreach (var key in new[] { "IsPcClient", "LogEnable", "CrashLogEnable", "ResRawMode", "UpdateResEnable", "ScriptRawMode", "RemoteScriptRawMode" })
             GameConfig.SetClientConfig(key, "False");
         GameConfig.ForgetBootSettings();
     }

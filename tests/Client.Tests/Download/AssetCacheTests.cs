@@ -1,3 +1,5 @@
+using V3D.Engine.Assets;
+using V3D.UI;
 using V3D.Client.Tests.Assets;
 using V3D.Engine;
 
@@ -174,22 +176,38 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void A_ui_entry_adds_its_package_before_the_answer_and_removes_it_at_release()
     {
-        c.H.TextBundle("ui/main.ab", "panel");
+        const string desc = """{ "id": "main0001", "name": "main", "items": [] }""";
+        c.H.Bundle("ui/main.ab", w => w.Add("main", AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(desc)));
         var seen = new List<bool>();
-        int r = Cache.LoadAllAsset("ui/main.ab", true, 0, (_, ok) => seen.Add(ok && UIManager.Instance.UIPackages.Contains("ui/main.ab")));
+        int r = Cache.LoadAllAsset("ui/main.ab", true, 0, (_, ok) => seen.Add(ok && WidgetPackage.GetById("ui/main.ab") != null));
         c.Settle(() => seen.Count == 1);
         Assert.Equal([true], seen);
         Assert.Empty(c.Answers); // a request with its own callback does not reach the scripts' hook
         Cache.Unload(r);
-        Assert.Empty(UIManager.Instance.UIPackages);
+        Assert.Empty(WidgetPackage.GetPackages());
 
         // A failed UI load adds and removes nothing.
         var failed = Cache.LoadAllAsset("nowhere.ab", true, 0);
         c.Settle(1);
         Assert.Equal([(failed, false)], c.Answers.Select(a => (a.Id, a.Ok)));
-        Assert.Empty(UIManager.Instance.UIPackages);
+        Assert.Empty(WidgetPackage.GetPackages());
         Cache.Unload(failed);
-        Assert.Empty(UIManager.Instance.UIPackages);
+        Assert.Empty(WidgetPackage.GetPackages());
+    }
+
+    [Fact]
+    public void A_ui_bundle_whose_package_cannot_be_added_answers_every_waiting_request_with_failure()
+    {
+        c.H.TextBundle("ui/broken.ab", "other");
+        var answers = new List<bool>();
+        int r1 = Cache.LoadAllAsset("ui/broken.ab", true, 0, (_, ok) => answers.Add(ok));
+        int r2 = Cache.LoadAllAsset("ui/broken.ab", true, 0, (_, ok) => answers.Add(ok));
+        c.Settle(() => answers.Count == 2);
+        Assert.Equal([false, false], answers);
+        // Releasing it asks the UI for nothing: no error from removing a package that was never added.
+        Cache.Unload(r1);
+        Cache.Unload(r2);
+        Assert.DoesNotContain(c.H.Log, l => l.Type == LogType.Exception);
     }
 
     [Fact]

@@ -101,12 +101,26 @@ public class ConnectionTests
         f.Run($$"""
             local chunk = string.rep("z", 1000000)
             sends = 0
-            while sends < 100 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
+            while sends < 1000 and net:SendLuaProtocal({{id}}, 8, chunk) do sends = sends + 1 end
             """);
         long sends = (long)f.Eval("sends")!;
-        Assert.InRange(sends, 8, 99);
+        Assert.InRange(sends, 8, 999);
         Assert.True(f.Pump(() => f.HasEvent("disconnect")));
         Assert.Contains($"disconnect {id} {NetConnection.MaxOutbound} bytes wait to be sent: the server does not read", f.Events);
+    }
+
+    [Fact]
+    public void ANegativeFrameLengthClosesTheConnectionAfterTheWholeFramesBeforeIt()
+    {
+        using var f = new NetFixture();
+        using var peer = new RawPeer();
+        long id = f.Connect(peer.Port);
+        peer.Accept();
+        Assert.True(f.Pump(() => f.HasEvent("connect")));
+        peer.Send([.. NetFrame.Build(6, "ok"u8), .. Convert.FromHexString("FFFFFFFF06000000")]);
+        Assert.True(f.Pump(() => f.HasEvent("disconnect")));
+        Assert.Equal(new[] { $"connect {id} true", $"recv {id} 6", $"disconnect {id} frame length -1 is negative" }, f.Events);
+        Assert.Contains(f.NativeLog, l => l.Contains("frame length -1 is negative"));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class GameStateTests
         """;
 
     /// <summary>A client booting from loose scripts of a temporary data folder.</summary>
-    sealed class RawClient : IDisposable
+    internal sealed class RawClient : IDisposable
     {
         public readonly TempDir Dir = new();
         public readonly ClientHarness H;

@@ -117,12 +117,16 @@ public class FileUtilsTests
     [InlineData("4749463839610040004000000021f90401000000002c000000000040004000000202440100003b")]
     // A PNG chunk length that makes the header reader seek before the start (found by the fuzzer)
     [InlineData("89504e470d0a1a0a0000000d49484452000000030000000208060000009d7466fca3417760a13295787c1a000000234944415478010b636060d0f81fc0a0f17f0183c67f06860a8dff01151aff175468fc070070950a330d292227000000004927d6d0fd6b23ac4a454e44ae426082")]
+    // A 3 x 2 PNG whose data chunk claims 687 MB: the decoder took it all before reading (found by the fuzzer)
+    [InlineData("89504E470D0A1A0A0000000D49484452000000030000000208060000009D74661A29000023494441547801636060D0F81FC0A0F1000183C67F0686278DFF01151AFF177F06860A8DFF01151AFF175468FC070070950A330D00220A0000000049454E44AE4260825468FC070070C3AC0C1C5C7F1C7D8398810080330D2922270000000049454E44AE426082")]
     public void DamagedOrOversizedImagesAreRefusedBeforeDecoding(string hex)
     {
         using var dir = new TempDir();
         File.WriteAllBytes(dir["bad.img"], Convert.FromHexString(hex));
         using var log = new LogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(FileUtils.GetFileDataTexture(dir["bad.img"]));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
         Assert.Contains(log.Entries, e => e.Text.StartsWith("FileUtils: can't decode"));
     }
 

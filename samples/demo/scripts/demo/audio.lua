@@ -1,8 +1,8 @@
 -- Sound and the microphone. The sounds of "demo/sounds.ab" are made with sox when the demo is packed.
 -- A left click plays "click" (mask 2, the UI sound group); L starts the looping "hum" or fades it out over 1 s;
 -- a 3D "chime" loops on the green sphere, heard from the camera's listener (turn or move to hear it pan and fade).
--- M records 3 s from the microphone (run with --microphone tone or --microphone wav:FILE for a fake one);
--- N plays the recording back. Recordings land in the writable data folder, recordings/demo.wav.
+-- T records 3 s from the microphone (run with --microphone tone or --microphone wav:FILE for a fake one);
+-- Y plays the recording back. Recordings land in the writable data folder, recordings/demo.wav.
 local audio = {}
 
 local SOUNDS = "demo/sounds.ab"
@@ -37,7 +37,7 @@ function audio.Update()
       print("demo: hum on (sound " .. hum .. ")")
     end
   end
-  if Input.GetKeyDown("m") and not recordUntil then
+  if Input.GetKeyDown("t") and not recordUntil then
     mic:StartRecord(RECORD_SECONDS, RECORD_RATE)
     recordUntil = Time.RealtimeSinceStartup + RECORD_SECONDS + 0.1
     print("demo: recording " .. RECORD_SECONDS .. " s")
@@ -47,7 +47,7 @@ function audio.Update()
     mic:StopRecord(recordPath)
     print(string.format("demo: recorded %.1f s to %s", mic:GetAudioLength(recordPath), recordPath))
   end
-  if Input.GetKeyDown("n") then
+  if Input.GetKeyDown("y") then
     mic:PlayRecord()
   end
 end

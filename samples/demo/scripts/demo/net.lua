@@ -24,7 +24,7 @@ local function onConnect(id, ok, why)
   connected = true
   manager:SetBackGroundHeartBeatInfo(id, HEARTBEAT_CMD)
   manager:SetBackGroundHeartBeatEnable(true, 1, 24 * 3600)
-  warn("demo net: connected (connection " .. id .. "); heartbeat every second; C chats, B asks for the count")
+  warn("demo net: connected; heartbeat 1/s; C chats, B counts")
 end
 
 local function onDisconnect(id, why)
@@ -53,16 +53,29 @@ function net.Start()
   print("demo net: connecting to 127.0.0.1:" .. port)
 end
 
+-- Sends the next chat line; the echo comes back through the receive handler.
+function net.Chat()
+  if not connected then
+    warn("demo net: not connected to the game server")
+    return
+  end
+  lines = lines + 1
+  manager:SendLuaProtocal(connection, CHAT_CMD, { from = "player", text = "hello, line " .. lines, line = lines })
+end
+
+-- Asks the server for the heartbeats it has counted on this connection.
+function net.AskCount()
+  if not connected then
+    warn("demo net: not connected to the game server")
+    return
+  end
+  manager:SendLuaProtocal(connection, COUNT_CMD, nil)
+end
+
 function net.Update()
   manager:Update()
-  if not connected then return end
-  if GuiInput.GetKeyDown("c") then
-    lines = lines + 1
-    manager:SendLuaProtocal(connection, CHAT_CMD, { from = "player", text = "hello, line " .. lines, line = lines })
-  end
-  if GuiInput.GetKeyDown("b") then
-    manager:SendLuaProtocal(connection, COUNT_CMD, nil)
-  end
+  if GuiInput.GetKeyDown("c") then net.Chat() end
+  if GuiInput.GetKeyDown("b") then net.AskCount() end
 end
 
 return net

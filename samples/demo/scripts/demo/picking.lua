@@ -21,16 +21,7 @@ local dragging = false
 local turned = false
 local pressedClickable = false -- a press this frame landed on a clickable object
 
-local function primitive(kind, name, position, scale, colour, parent)
-  local o = SceneObject.CreatePrimitive(kind)
-  o.Name = name
-  local t = o.Transform
-  if parent then t:SetParent(parent, false) end
-  t.LocalPosition = position
-  t.LocalScale = scale
-  o:GetComponent(MeshRenderer).Material.Color = colour
-  return o
-end
+local primitive = require("demo.scene").primitive
 
 -- Shows a colour on the object for a moment, then its own again.
 local function flash(obj, colour)

@@ -1,6 +1,7 @@
 -- Builds the demo's scene through the registered engine classes.
 local scene = {}
 
+-- A primitive with its own material colour, optionally under a parent (local placement).
 local function primitive(kind, name, position, scale, colour, parent)
   local o = SceneObject.CreatePrimitive(kind)
   o.Name = name
@@ -11,6 +12,8 @@ local function primitive(kind, name, position, scale, colour, parent)
   o:GetComponent(MeshRenderer).Material.Color = colour
   return o
 end
+
+scene.primitive = primitive
 
 -- Returns the objects the app animates.
 function scene.Build()

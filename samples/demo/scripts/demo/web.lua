@@ -45,11 +45,13 @@ function web.Start()
   showItem()
 end
 
+function web.Next()
+  fetchMotd()
+  showItem()
+end
+
 function web.Update()
-  if GuiInput.GetKeyDown("h") then
-    fetchMotd()
-    showItem()
-  end
+  if GuiInput.GetKeyDown("h") then web.Next() end
 end
 
 return web
