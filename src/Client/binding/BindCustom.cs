@@ -78,6 +78,12 @@ namespace V3D.Client;
 [LuaBind(typeof(AlignType))]
 [LuaBind(typeof(VertAlignType))]
 [LuaBind(typeof(RichTextPageContext))]
+[LuaBind(typeof(TextFormat))]
+[LuaBind(typeof(RichTextParseOptions))]
+[LuaBind(typeof(Emoji))]
+[LuaBind(typeof(WidgetBaseFont), Only = "name")]
+[LuaBind(typeof(WidgetDynamicFont), Only = "")]
+[LuaBind(typeof(WidgetFontManager), Only = "defaultFontName,RegisterFont,UnregisterFont,RegisterDynamicFont,GetFont")]
 // events
 [LuaBind(typeof(InputEvent))]
 [LuaBind(typeof(WidgetEventContext))]
@@ -100,6 +106,8 @@ namespace V3D.Client;
 [LuaBind(typeof(ImageWidget))]
 [LuaBind(typeof(LoaderWidget))]
 [LuaBind(typeof(TextWidget))]
+[LuaBind(typeof(RichTextWidget))]
+[LuaBind(typeof(TextInputWidget))]
 [LuaBind(typeof(WidgetRoot))]
 // widget support
 [LuaBind(typeof(WidgetPackageItem))]
