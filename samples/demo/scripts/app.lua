@@ -10,6 +10,7 @@
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
+-- F takes control of the animated figure (WASD runs it), T plays the cut-scene (demo/figure.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -17,6 +18,7 @@ local web = require("demo.web")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
+local figure = require("demo.figure")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -47,6 +49,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
+  if figure.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -69,6 +72,7 @@ function app.Start()
   net.Start()
   web.Start()
   menu.Start()
+  figure.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -120,10 +124,14 @@ function app.Update()
   profile.Update()
   menu.Update()
   map.Update()
+  figure.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
 end
+
+-- A timeline's Lua-command track: { "CmdBegin" or "CmdEnd", command type, parameters... }.
+function app.OnTimelineCommand(cmd) figure.OnTimelineCommand(cmd) end
 
 function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
