@@ -1,4 +1,4 @@
--- The animated figure (bundles demo/figure.ab and demo/anim.ab). It stands in front of the sphere and idles,
+-- The animated figure (bundles demo/figure.ab and demo/anim.ab). It stands left in front of the sphere and idles,
 -- now and then waving or bowing (random idle variants of the default controller). Press F to take control:
 -- W, A, S and D run it relative to the camera (0.2 s cross-fades between idle and run); F again lets go.
 -- Press T for the cut-scene: the figure is handed to the timeline under the track name "Player", runs in
@@ -46,7 +46,7 @@ function figure.OnAssetLoaded(id, ok)
     if not desc then print("demo figure: " .. FIGURE .. " failed to load") return true end
     model = desc:CreateObj()
     model.SceneObject.Name = "Figure"
-    model.LocalPosition = Vector3(0, 0, -2.5)
+    model.LocalPosition = Vector3(-0.9, 0, -1.5)
     mc = model.SceneObject:GetComponent(ModelController)
     print("demo figure: ready (F takes control, WASD runs, T plays the cut-scene)")
     return true

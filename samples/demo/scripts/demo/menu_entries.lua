@@ -8,7 +8,6 @@ return {
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
   { title = "Cut-scene (T)", click = function() require("demo.figure").PlayCut() end },
-  { title = "Figure control (F)", click = function() require("demo.figure").ToggleControl() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
   { title = "Close the menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
