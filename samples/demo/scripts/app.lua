@@ -8,6 +8,7 @@
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- L, X and G belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
@@ -15,6 +16,7 @@ local net = require("demo.net")
 local web = require("demo.web")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
+local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -66,6 +68,7 @@ function app.Start()
   net.Start()
   web.Start()
   menu.Start()
+  sdk.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -116,6 +119,7 @@ function app.Update()
   picking.Update()
   profile.Update()
   menu.Update()
+  sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
@@ -125,5 +129,6 @@ function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
 function app.OnLowMemory() print("demo: OnLowMemory") end
 function app.OnQuit() print("demo: OnQuit") end
+function app.OnSDKEvent(ev, param) sdk.OnSDKEvent(ev, param) end
 
 return app
