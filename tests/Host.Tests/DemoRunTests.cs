@@ -131,8 +131,13 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     [Fact]
     public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
     {
-        // This process holds the demo's guard: the client started next is the second one.
-        Assert.True(GameTool.CheckMutex("v3d-demo-instance"));
+        // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another
+        // test): the client started next is the second one. A demo client of another test holds it until it ends.
+        const string guard = "v3d-demo-instance";
+        var until = DateTime.UtcNow.AddSeconds(150);
+        bool held;
+        while (!(held = GameTool.GetMyMutexName() == guard || GameTool.CheckMutex(guard)) && DateTime.UtcNow < until) Thread.Sleep(200);
+        Assert.True(held, "the demo's instance guard stayed held by another process");
         var r = Exe.Run(["--data", _demo.Raw, "--headless", "--frames", "20"], env => env.Remove("DISPLAY"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("[Log] demo sdk: another client holds the instance guard v3d-demo-instance", r.Stdout);
