@@ -95,7 +95,42 @@ public unsafe class LuaBench
         lua_settop(L, 0);
         _rawMethod = Loop("local t = tr for i = 1, N do t:RawSetPosition(1, 2, 3) end");
         _bridge = ((LuaFunction)_s.DoString("return function(x, y, dbl, id) return dbl end")[0]!).ToDelegate<Func<float, float, bool, int, bool>>();
+        _s.DoString("bareTarget = function(x, y, dbl, id) return dbl end");
+        lua_getglobal(L, "bareTarget");
+        _bareRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
+
+    int _bareRef;
+
+    // The floor of the bridge: the same Lua function called by hand from a cached reference.
+    bool BarePcall(bool withHandler)
+    {
+        IntPtr L = _s.Handle;
+        bool r = false;
+        for (int i = 0; i < N; i++)
+        {
+            int h = 0;
+            if (withHandler)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _s.ErrorHandlerRef);
+                h = lua_gettop(L);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _bareRef);
+            lua_pushnumber(L, 1f);
+            lua_pushnumber(L, 2f);
+            lua_pushboolean(L, 1);
+            lua_pushinteger(L, i);
+            if (lua_pcall(L, 4, 1, h) == LUA_OK) r ^= lua_toboolean(L, -1) != 0;
+            lua_settop(L, h > 0 ? h - 1 : 0);
+        }
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(e0) bare cached lua_pcall with the state's message handler")]
+    public bool BarePcallWithHandler() => BarePcall(true);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "(e00) bare cached lua_pcall without a handler")]
+    public bool BarePcallWithoutHandler() => BarePcall(false);
 
     LuaFunction Loop(string body) => (LuaFunction)_s.DoString("return function() local N = " + N + " " + body + " end")[0]!;
 

@@ -94,8 +94,9 @@ sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
     static void DrawOverlay()
     {
         string text = $"draw calls {RenderStats.DrawCalls}  instanced {RenderStats.InstancedDraws}  objects {RenderStats.ObjectsDrawn}  programs {RenderStats.ProgramsCompiled}";
-        RL.DrawRectangle(4, 4, RL.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
-        RL.DrawText(text, 10, 8, 16, new Raylib_cs.Color(255, 255, 160, 255));
+        int y = RL.GetRenderHeight() - 28;
+        RL.DrawRectangle(4, y, RL.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(text, 10, y + 4, 16, new Raylib_cs.Color(255, 255, 160, 255));
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -70,6 +70,13 @@ public abstract class Tween
         _ => false,
     };
 
+    /// <summary>Runs again from the beginning (keeping the start value it has).</summary>
+    protected void RestartClock()
+    {
+        _elapsed = 0f;
+        IsComplete = false;
+    }
+
     /// <summary>Advances by one frame's time; false once the tween is dead.</summary>
     internal bool Step(float scaledDelta, float unscaledDelta)
     {

@@ -32,7 +32,7 @@ public static class Tweens
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         Add(new Tweener<Color>(getter, setter, end, duration, static (a, b, t) => Color.LerpUnclamped(a, b, t)));
 
-    static Tweener<T> Add<T>(Tweener<T> tween)
+    internal static TT Add<TT>(TT tween) where TT : Tween
     {
         EnsureRunner();
         (_stepping ? Adding : Running).Add(tween);

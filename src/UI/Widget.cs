@@ -209,7 +209,12 @@ public class Widget : ITweenTarget
 
     // ------------------------------------------------------------------ gesture slots
 
-    public void SetLongPressGesture(WidgetLongPressGesture? gesture) => longPressGesture = gesture;
+    /// <summary>Stores the gesture; a different gesture stored before is switched off, so one long press rules the widget.</summary>
+    public void SetLongPressGesture(WidgetLongPressGesture? gesture)
+    {
+        if (longPressGesture != null && longPressGesture != gesture) ClearLongPressGesture();
+        longPressGesture = gesture;
+    }
 
     public void ClearLongPressGesture()
     {

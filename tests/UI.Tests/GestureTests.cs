@@ -38,7 +38,7 @@ public class GestureTests : UITest
     }
 
     [Fact]
-    public void A_cleared_slot_disables_its_gesture_while_a_second_set_leaves_the_first_active()
+    public void A_second_gesture_in_the_slot_switches_the_first_off_and_clearing_switches_off_the_second()
     {
         var w = Add(Root, new Widget(), 0, 0, 100, 100);
         var first = new WidgetLongPressGesture(w) { trigger = 0.2f };
@@ -52,13 +52,14 @@ public class GestureTests : UITest
         UIStage.inst.TouchBegin(0, 5, 5);
         Frame(0.3);
         UIStage.inst.TouchEnd(0, 5, 5);
-        Assert.Equal((1, 1), (a, b));
+        Assert.Equal((0, 1), (a, b));
 
+        w.ClearLongPressGesture();
         w.ClearLongPressGesture();
         UIStage.inst.TouchBegin(0, 5, 5);
         Frame(0.3);
         UIStage.inst.TouchEnd(0, 5, 5);
-        Assert.Equal((2, 1), (a, b));
+        Assert.Equal((0, 1), (a, b));
         Assert.Null(w.longPressGesture);
     }
 

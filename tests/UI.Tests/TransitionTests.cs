@@ -64,4 +64,29 @@ public class TransitionTests : UITest
         Assert.Equal((10f, 1), (a, done));
         Assert.True(b < 10f);
     }
+
+    [Fact]
+    public void Value_tweens_move_vectors_and_rotations_and_a_changed_end_runs_again_from_the_start()
+    {
+        var v = Vector3.Zero;
+        var t = ValueTweens.To(() => v, x => v = x, new Vector3(10, 0, 0), 1f);
+        t.SetEase(Ease.Linear);
+        Frame(0.25);
+        Frame(0.25);
+        Assert.Equal(5f, v.x, 3);
+        Assert.Equal(new Vector3(10, 0, 0), t.changeValue);
+        t.ChangeEndValue(new Vector3(0, 20, 0), 1f);
+        Frame(0.25);
+        Frame(0.25);
+        Assert.Equal(new Vector3(0, 10, 0), v);
+        t.changeValue = new Vector3(0, 0, 4);
+        Assert.Equal(new Vector3(0, 0, 4), t.endValue);
+
+        var q = Quaternion.Identity;
+        var r = ValueTweens.Rotate(() => q, x => q = x, new Vector3(0, 90, 0), 0.5f);
+        r.SetEase(Ease.Linear);
+        Frame(0.25);
+        Frame(0.3);
+        Assert.Equal(90f, q.EulerAngles.y, 2);
+    }
 }

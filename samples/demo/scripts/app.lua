@@ -6,16 +6,20 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
--- L, X and G belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
+-- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
+-- N loads the map scene; G, S and D belong to it (demo/map.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
+local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
+local map = require("demo.map")
 local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
@@ -46,6 +50,7 @@ end
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
+  if map.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -67,6 +72,7 @@ function app.Start()
   picking.Start(objects)
   net.Start()
   web.Start()
+  audio.Start(objects)
   menu.Start()
   sdk.Start()
 
@@ -117,8 +123,10 @@ function app.Update()
   if GuiInput.GetKeyDown("r") then app.ReloadProps() end
   web.Update()
   picking.Update()
+  audio.Update()
   profile.Update()
   menu.Update()
+  map.Update()
   sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")

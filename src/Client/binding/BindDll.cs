@@ -9,4 +9,6 @@ namespace V3D.Client;
 [LuaBind(typeof(EaseCurve))]
 [LuaBind(typeof(V3D.Tween.Tween))]
 [LuaBind(typeof(Tweens))]
+[LuaBind(typeof(ValueTweenOptions))]
+[LuaBind(typeof(ValueTweens))]
 public static partial class BindDll { }

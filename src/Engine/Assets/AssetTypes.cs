@@ -117,6 +117,9 @@ public sealed class DescriptorReader
         _resolve = resolve;
     }
 
+    internal JsonElement Element => _fields;
+    internal Func<AssetRef, EngineObject?> Resolver => _resolve;
+
     public bool Has(string key) => _fields.ValueKind == JsonValueKind.Object && _fields.TryGetProperty(key, out _);
 
     public bool TryGetRaw(string key, out JsonElement value)

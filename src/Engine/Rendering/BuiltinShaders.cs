@@ -43,7 +43,8 @@ public static class BuiltinShaders
         {
             vec4 world = aModel * vec4(aPosition, 1.0);
             vWorld = world.xyz;
-            vNormal = transpose(inverse(mat3(aModel))) * aNormal;
+            // Uniform scale assumed: the model's rotation part turns the normal.
+            vNormal = mat3(aModel) * aNormal;
             vUv = aUv;
             vUv2 = aUv2 * aLightmapST.xy + aLightmapST.zw;
             vColor = aColor;

@@ -34,9 +34,10 @@ public sealed class DrawList
     Matrix4x4[] _models = new Matrix4x4[64];
     Vector4[] _lightmapST = new Vector4[64];
     readonly List<DrawBatch> _batches = new();
-    readonly ItemComparer _comparer;
+    // A sort with an IComparer wraps it in a new delegate on every call; one cached delegate sorts without allocating.
+    readonly Comparison<int> _compare;
 
-    public DrawList() => _comparer = new ItemComparer(this);
+    public DrawList() => _compare = new ItemComparer(this).Compare;
 
     public Camera? Camera { get; private set; }
     public int Count { get; private set; }
@@ -85,7 +86,7 @@ public sealed class DrawList
     internal void SortAndBatch()
     {
         for (int i = 0; i < Count; i++) _order[i] = i;
-        Array.Sort(_order, 0, Count, _comparer);
+        _order.AsSpan(0, Count).Sort(_compare);
         for (int k = 0; k < Count; k++)
         {
             ref readonly var it = ref _items[_order[k]];

@@ -55,6 +55,14 @@ namespace V3D.Engine.Rendering
             }
         }
 
+        /// <summary>Sets the positions from a span, reusing the stored array when the count is unchanged; recalculates the bounds.</summary>
+        public void SetVertices(ReadOnlySpan<Vector3> vertices)
+        {
+            if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
+            vertices.CopyTo(_vertices);
+            RecalculateBounds();
+        }
+
         public ReadOnlySpan<Color> ColorSpan => _colors;
         public ReadOnlySpan<Vector2> UV2Span => _uv2;
 

@@ -129,18 +129,20 @@ public static class RenderPipeline
         }
     }
 
-    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call)
+    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call) => Raise(camera.SceneObject, CameraEvents, call);
+
+    /// <summary>Calls every enabled T on the object; the list is a scratch list, copied only when something listens.</summary>
+    static void Raise<T>(SceneObject obj, List<T> scratch, Action<T> call) where T : class
     {
-        camera.SceneObject.GetComponents(CameraEvents);
-        var n = CameraEvents.Count;
-        if (n == 0) return;
-        var copy = CameraEvents.ToArray();
-        CameraEvents.Clear();
-        for (int i = 0; i < n; i++)
+        obj.GetComponents(scratch);
+        if (scratch.Count == 0) return;
+        var copy = scratch.ToArray();
+        scratch.Clear();
+        foreach (var e in copy)
         {
-            if (copy[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { call(copy[i]); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { call(e); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
 
@@ -234,8 +236,9 @@ public static class RenderPipeline
         }
         list.SortAndBatch();
         int instanced = 0;
-        foreach (var b in list.Batches)
-            if (b.Count > 1) instanced++;
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].Count > 1) instanced++;
         RenderStats.DrawCalls += list.Batches.Count;
         RenderStats.InstancedDraws += instanced;
         RenderStats.ObjectsDrawn += list.Count;
@@ -246,19 +249,7 @@ public static class RenderPipeline
         }
     }
 
-    static void SendWillRender(Renderer renderer)
-    {
-        renderer.SceneObject.GetComponents(ObjectEvents);
-        if (ObjectEvents.Count == 0) return;
-        var copy = ObjectEvents.ToArray();
-        ObjectEvents.Clear();
-        foreach (var e in copy)
-        {
-            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { e.OnWillRenderObject(); }
-            catch (Exception ex) { EngineLog.LogException(ex); }
-        }
-    }
+    static void SendWillRender(Renderer renderer) => Raise(renderer.SceneObject, ObjectEvents, static e => e.OnWillRenderObject());
 
     static void SendVisibility()
     {
@@ -274,20 +265,8 @@ public static class RenderPipeline
             if (r.IsDestroyed) continue;
             bool seen = r._seenFrame == _frame;
             r.IsVisibleToAnyCamera = seen;
-            r.SceneObject.GetComponents(ObjectEvents);
-            if (ObjectEvents.Count == 0) continue;
-            var copy = ObjectEvents.ToArray();
-            ObjectEvents.Clear();
-            foreach (var e in copy)
-            {
-                if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-                try
-                {
-                    if (seen) e.OnBecameVisible();
-                    else e.OnBecameInvisible();
-                }
-                catch (Exception ex) { EngineLog.LogException(ex); }
-            }
+            if (seen) Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameVisible());
+            else Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameInvisible());
         }
         Changed.Clear();
     }
@@ -295,8 +274,10 @@ public static class RenderPipeline
     /// <summary>The main light the built-in shaders use: direction it shines in, colour, ambient. No directional light: unlit.</summary>
     public static void MainLight(out Vector3 direction, out Color color, out Color ambient)
     {
-        foreach (var l in Light.ActiveLights)
+        var lights = Light.ActiveLights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type != LightType.Directional) continue;
             direction = l.Transform.Forward;
             color = l.Color * l.Intensity;

@@ -131,6 +131,22 @@ public class ImageAndManagerTests
     }
 
     [Fact]
+    public void A_streamed_texture_replaced_or_disposed_with_its_image_stays_the_streaming_caches()
+    {
+        using var u = new UiFixture();
+        var img = Add(new ImageWidget(), 10, 10);
+        var first = new Texture2D(4, 4);
+        var second = new Texture2D(2, 2);
+        img.SetSpriteStreamAsset(first);
+        Assert.Equal((4f, 4f, 10f), (img.sourceWidth, img.sourceHeight, img.width));
+        img.SetSpriteStreamAsset(second);
+        img.Dispose();
+        u.Frame(0.1);
+        Assert.False(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+    }
+
+    [Fact]
     public void SetTexture_changes_only_this_image()
     {
         using var u = new UiFixture();

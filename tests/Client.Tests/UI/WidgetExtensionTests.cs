@@ -165,4 +165,26 @@ public class WidgetExtensionTests
         u.Frame(0.1);
         Assert.False(V3D.Tween.Tweens.IsTweening(img));
     }
+
+    [Fact]
+    public void The_scripts_see_the_toolkits_additions_and_not_its_internal_steps()
+    {
+        using var u = new UiFixture();
+        u.Run("""
+            r = {
+              UI.FitScreen.FitNotchSize,
+              UI.ButtonWidget.soundBundleName,
+              UI.ButtonWidget.soundAssetName,
+              UI.WidgetShaderConfig.ShaderBundleArr ~= nil,
+              type(UI.WidgetPackage.LoadPackage),
+              UI.WidgetPackage.AddPackage == nil,
+              UI.WidgetPackage.LoadAssetFunc == nil,
+              UI.UIStage.inst.SetAudioListenerEnable == nil,
+              ValueTweenV3V3 ~= nil and ValueTweenQuV3 ~= nil,
+            }
+            """);
+        var r = (V3D.Lua.LuaTable)u.F.Global("r")!;
+        Assert.Equal(new object?[] { 4L, "audio/sound/ui003.ab", "ui003", true, "function", true, true, true, true },
+            Enumerable.Range(1, 9).Select(i => r[i]).ToArray());
+    }
 }

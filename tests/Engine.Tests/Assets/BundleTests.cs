@@ -299,3 +299,58 @@ public class BundleTests : AssetTestBase
         Assert.Same(b.LoadAsset("stone"), ((Material)load.Asset!).MainTexture);
     }
 }
+
+/// <summary>A component of template data with one field of each stored kind.</summary>
+public sealed class RecordProbe : ScriptComponent
+{
+    public sealed class Entry
+    {
+        public string? name;
+        public Vector4 offset;
+    }
+
+    public int count;
+    public V3D.Engine.Rendering.FogMode mode;
+    public Color tint;
+    public List<Entry?> entries = new();
+    public SceneObject?[]? delayed;
+    public V3D.Engine.Rendering.Texture2D? map;
+    public V3D.Engine.Rendering.Material? sky;
+    public int awakeCount;
+
+    protected override void Awake() => awakeCount = count;
+}
+
+public class ComponentRecordTests : AssetTestBase
+{
+    [Fact]
+    public void Template_component_records_fill_fields_resolve_assets_and_point_into_each_copy()
+    {
+        ComponentRecords.Register("RecordProbe", typeof(RecordProbe));
+        var w = new BundleWriter("map.bundle");
+        w.Add("lm", AssetKind.Texture, Png(1, 1, (_, _) => ((byte)9, (byte)8, (byte)7, (byte)255)));
+        w.Add("sky", AssetKind.Material, Utf8("""{ "shader": "V3D/SkyGradient" }"""));
+        w.Add("Map", AssetKind.Template, Utf8("""
+            { "object": { "name": "Map", "children": [ { "name": "props", "children": [ { "name": "a", "active": false }, { "name": "b", "active": false } ] } ] },
+              "bind": [ { "path": "", "components": [
+                { "type": "RecordProbe", "fields": {
+                    "count": 3, "mode": "Exponential", "tint": [1, 0.5, 0],
+                    "entries": [ { "name": "ground", "offset": [1, 1, 0, 0] }, null ],
+                    "delayed": [ { "path": "props/a" }, { "path": "props/b" }, { "path": "props/none" } ],
+                    "map": { "asset": "lm" }, "sky": { "asset": "sky" }, "nosuch": 1 } },
+                { "type": "NotRegistered" } ] } ] }
+            """));
+        var b = OpenAsync(Write("map.bin", w, 0), 0)!;
+        var template = Assert.IsType<SceneObject>(LoadAsync(b, "Map"));
+        var copy = EngineObject.Instantiate(template);
+        var probe = copy.GetComponent<RecordProbe>()!;
+        Assert.Equal(3, probe.awakeCount);
+        Assert.Equal((V3D.Engine.Rendering.FogMode.Exponential, new Color(1, 0.5f, 0, 1)), (probe.mode, probe.tint));
+        Assert.Equal("ground", probe.entries[0]!.name);
+        Assert.Null(probe.entries[1]);
+        Assert.Same(copy.Transform.Find("props/a")!.SceneObject, probe.delayed![0]);
+        Assert.Null(probe.delayed[2]);
+        Assert.Equal(new Color32(9, 8, 7, 255), probe.map!.GetPixel32(0, 0));
+        Assert.Equal("V3D/SkyGradient", probe.sky!.ShaderName);
+    }
+}

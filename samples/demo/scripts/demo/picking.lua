@@ -118,8 +118,17 @@ local function savePng(tex)
   print("demo: captured the view to " .. path)
 end
 
+function picking.ToggleOrbit() setOrbit(not orbiting) end
+
+-- Captures the view to "capture.png" in the writable folder.
+function picking.Capture()
+  local tex = camera:CaptureSceneToTexture2D(0, 0, Screen.Width, Screen.Height)
+  savePng(tex)
+  EngineObject.Destroy(tex) -- the capture is ours to release
+end
+
 function picking.Update()
-  if Input.GetKeyDown("o") then setOrbit(not orbiting) end
+  if Input.GetKeyDown("o") then picking.ToggleOrbit() end
   -- turn while the primary button is held; a press on a cube clicks it and does not turn
   -- (the event system delivered this frame's press before this update)
   if Input.GetPointerButtonDown(0) then dragging = not pressedClickable end
@@ -145,11 +154,7 @@ function picking.Update()
     print(string.format("demo: orbit distance %.1f", camera:GetLookAtDistance()))
   end
   if orbiting and Input.GetKeyDown("k") then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
-  if Input.GetKeyDown("v") then
-    local tex = camera:CaptureSceneToTexture2D(0, 0, Screen.Width, Screen.Height)
-    savePng(tex)
-    EngineObject.Destroy(tex) -- the capture is ours to release
-  end
+  if Input.GetKeyDown("v") then picking.Capture() end
 
   local p = Input.PointerPosition
   local id = camera:CheckRaycastObj(p.x, p.y, 200, -1)

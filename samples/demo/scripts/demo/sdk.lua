@@ -1,9 +1,9 @@
 -- The host activity and the publisher's SDK (simulated on the desktop: answers come later from the
 -- service's thread as host messages), device queries, the clipboard and the screen capture.
 -- At start: the single-instance guard and one line of device facts.
--- L (menu "SDK login (L)"): asks the SDK to log in; "OnSDKEvent" prints the answer.
+-- I (menu "SDK login (I)"): asks the SDK to log in; "OnSDKEvent" prints the answer.
 -- X: copies a text to the clipboard and reads it back.
--- G (menu: hold "SDK login (L)"): captures the screen at the end of the frame and saves it in the album.
+-- F (menu: hold "SDK login (I)"): captures the screen at the end of the frame and saves it in the album.
 local sdk = {}
 
 local helper = V3DClient.SdkHelper.GetInstance()
@@ -61,9 +61,9 @@ end
 function sdk.Update()
   -- The scripts take one SDK event per call.
   helper:Update()
-  if GuiInput.GetKeyDown("l") then sdk.Login() end
+  if GuiInput.GetKeyDown("i") then sdk.Login() end
   if GuiInput.GetKeyDown("x") then sdk.Clipboard() end
-  if GuiInput.GetKeyDown("g") then sdk.Capture() end
+  if GuiInput.GetKeyDown("f") then sdk.Capture() end
 end
 
 return sdk

@@ -1,0 +1,60 @@
+-- The map scene (demo/map.ab, asset "Map"). Key N loads it: its MapInfo sets up fog, the skybox and the
+-- ground's lightmap, wakes 30 props over a few frames and then batches them. G puts a glow overlay on the
+-- hero cube through its MaterialController (G again takes it off); S plays a sparkle through the
+-- ParticleController; D shows or hides the renderer's counters (draw calls, instanced draws, programs).
+local map = {}
+
+local BUNDLE = "demo/map.ab"
+local cache = V3DClient.AssetCacheManager.GetInstance()
+local assets = V3DClient.AssetManager.GetInstance()
+local pools = V3DClient.MaterialManager.GetInstance()
+local request
+local root
+local glowing = false
+
+function map.OnAssetLoaded(id, ok)
+  if id ~= request then return false end
+  if not ok then
+    print("demo map: " .. BUNDLE .. " failed to load")
+    return true
+  end
+  pools:RegisterMaterialDesc(assets:GetMaterialDesc(BUNDLE, "effects"))
+  root = assets:CreateSceneObject(BUNDLE, "Map")
+  if root == nil then
+    print("demo map: no template Map in " .. BUNDLE)
+    return true
+  end
+  root.Name = "Map"
+  RenderStats.ShowOverlay = true
+  print("demo map: loaded; the props wake over the next frames")
+  return true
+end
+
+local function part(name)
+  local t = root and root.Transform:Find(name)
+  return t and t.SceneObject
+end
+
+function map.Open()
+  if request == nil then request = cache:LoadAsset(BUNDLE, "Map", 30) end
+end
+
+function map.Update()
+  if GuiInput.GetKeyDown("n") then map.Open() end
+  if GuiInput.GetKeyDown("d") then
+    RenderStats.ShowOverlay = not RenderStats.ShowOverlay
+  end
+  if root == nil then return end
+  if GuiInput.GetKeyDown("g") then
+    local mc = part("hero"):GetComponent(MaterialController)
+    glowing = not glowing
+    if glowing then mc:AddMaterial("glow") else mc:RemoveMaterial("glow") end
+    print("demo map: glow " .. (glowing and "on" or "off"))
+  end
+  if GuiInput.GetKeyDown("s") then
+    part("sparkle"):GetComponent(ParticleController):ReplayParitcle()
+    print("demo map: sparkle")
+  end
+end
+
+return map
