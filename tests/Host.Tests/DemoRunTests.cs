@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using V3D.Client;
 using V3D.Engine;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 
 namespace V3D.Host.Tests;
@@ -129,6 +130,23 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     }
 
     [Fact]
+    public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
+    {
+        // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another
+        // test): the client started next is the second one. A demo client of another test holds it until it ends.
+        const string guard = "v3d-demo-instance";
+        var until = DateTime.UtcNow.AddSeconds(150);
+        bool held;
+        while (!(held = GameTool.GetMyMutexName() == guard || GameTool.CheckMutex(guard)) && DateTime.UtcNow < until) Thread.Sleep(200);
+        Assert.True(held, "the demo's instance guard stayed held by another process");
+        var r = Exe.Run(["--data", _demo.Raw, "--headless", "--frames", "20"], env => env.Remove("DISPLAY"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("[Log] demo sdk: another client holds the instance guard v3d-demo-instance", r.Stdout);
+        // The simulated activity answered start-up with the publisher's tag.
+        Assert.Contains("SDK \"mavrel\"", r.Stdout);
+    }
+
+    [Fact]
     public void TheWindowShowsTheSceneAndTheArchFromTheBundles()
     {
         Display.Require();
@@ -168,15 +186,89 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
             Assert.True(Amber(c), $"arch {part} is {c}");
         }
     }
+
+    [Fact]
+    public void TheDemoPlaysItsSoundsAndRecordsTheFakeMicrophone()
+    {
+        var clock = new ManualClock();
+        var log = new List<string>();
+        Application.LogMessageReceived += (text, _, _) => log.Add(text);
+        var app = new HostApp(new HostOptions { DataDir = _demo.Raw, Headless = true, Microphone = new ToneMicrophone(440) },
+            root => root.AddComponent<V3DClient>()) { Clock = clock };
+        app.Start();
+        var sim = new InputSimulator();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                clock.Advance(1.0 / 45);
+                EngineLoop.Step();
+            }
+        }
+        // Clips load on worker threads: wait for them in real time, at most 10 s.
+        AudioSource[] Playing(string clip) => AudioSystem.ActiveSources.Where(s => s.IsPlaying && s.Clip?.Name == clip).ToArray();
+        void Until(Func<bool> done, string what)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!done() && wall.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Frames(1);
+                Thread.Sleep(2);
+            }
+            Assert.True(done(), what);
+        }
+        // Where the script writes: the client's writable data folder (fixed for the process at its first use).
+        string recording = AssetConfig.PersistentDataPath + "recordings/demo.wav";
+        if (File.Exists(recording)) File.Delete(recording);
+
+        // The chime loops in 3D on the sphere and reaches the camera's listener from ahead.
+        Until(() => Playing("chime").Length == 1, "the 3D chime does not play");
+        var chime = Playing("chime")[0];
+        Assert.Equal((1f, true), (chime.SpatialBlend, chime.Loop));
+        // Placed where the sphere stood at the start; the sphere bobs 0.25 about it.
+        Assert.InRange(Vector3.Distance(SceneObject.Find("Green Sphere")!.Transform.Position, chime.Transform.Position), 0f, 0.3f);
+        Assert.Same(Camera.Main!.SceneObject, AudioSystem.ActiveListener!.SceneObject);
+        chime.GetOutputGains(out float left, out float right);
+        Assert.True(left > 0.1f && MathF.Abs(left - right) < 0.05f, $"chime gains {left}, {right}");
+
+        // A click plays the one-shot, which the manager takes back once it has ended.
+        sim.PointerDown();
+        sim.PointerUp();
+        Until(() => Playing("click").Length == 1, "the click does not play");
+        Until(() => !AudioSystem.ActiveSources.Any(s => s.Clip?.Name == "click"), "the click is not reclaimed");
+
+        // L starts the hum; L again fades it out over 1 s.
+        sim.Tap("l");
+        Until(() => Playing("hum").Length == 1, "the hum does not start");
+        var hum = Playing("hum")[0];
+        Assert.Equal(0.5f, hum.Volume);
+        sim.Tap("l");
+        Frames(23);
+        Assert.InRange(hum.Volume, 0.01f, 0.3f);
+        Frames(30);
+        Assert.Empty(Playing("hum"));
+
+        // T records 3 s of the fake microphone's tone; Y plays it back.
+        sim.Tap("t");
+        Frames(3 * 45 + 10);
+        Assert.True(File.Exists(recording), "no recording; the log:\n" + string.Join("\n", log));
+        var wav = File.ReadAllBytes(recording);
+        var clip = WavCodec.Read(wav);
+        Assert.Equal((1, 16000, 48000), (clip.Channels, clip.Frequency, clip.Samples));
+        sim.Tap("y");
+        Frames(1);
+        Assert.True(SceneObject.Find("MicrophoneMgr")!.GetComponent<AudioSource>()!.IsPlaying);
+        EngineLoop.Shutdown();
+    }
 }
 
 /// <summary>The demo's menu screen in the window: where the layout puts it, its QR code readable, real clicks reaching Lua.</summary>
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 700 menu, 440 x 72.
+    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72.
     const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale;
-    static readonly float Top = (int)((720 - 700) * 0.5f);
+    static readonly float Top = MathF.Floor((720 - 784 * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
 
     readonly PackedDemo _demo;
@@ -190,7 +282,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         string png = Path.Combine(_demo.Bundles, "menu-shot.png");
         var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("[Log] demo: menu ready (6 entries)", r.Stdout);
+        Assert.Contains("[Log] demo: menu ready (7 entries)", r.Stdout);
         Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
         var shot = new Shot(png);
         // Screenshot rows count from the bottom.
@@ -201,7 +293,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
             var c = At(InMenu(20 + 30, 104 + i * 84 + 36));
             Assert.True(MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f, $"button {i} is {c}");
         }
-        var star = At(InMenu(60 + 60, 530 + 60));
+        var star = At(InMenu(60 + 60, 614 + 60));
         Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
         var outside = At(InMenu(-40, 350));
         Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");

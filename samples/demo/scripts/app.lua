@@ -6,19 +6,23 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
--- F takes control of the animated figure (WASD runs it), T plays the cut-scene (demo/figure.lua).
+-- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
+local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
 local figure = require("demo.figure")
+local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -71,8 +75,10 @@ function app.Start()
   picking.Start(objects)
   net.Start()
   web.Start()
+  audio.Start(objects)
   menu.Start()
   figure.Start()
+  sdk.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -121,10 +127,12 @@ function app.Update()
   if GuiInput.GetKeyDown("r") then app.ReloadProps() end
   web.Update()
   picking.Update()
+  audio.Update()
   profile.Update()
   menu.Update()
   map.Update()
   figure.Update()
+  sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
@@ -137,5 +145,6 @@ function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
 function app.OnLowMemory() print("demo: OnLowMemory") end
 function app.OnQuit() print("demo: OnQuit") end
+function app.OnSDKEvent(ev, param) sdk.OnSDKEvent(ev, param) end
 
 return app

@@ -1,7 +1,7 @@
 -- The animated figure (bundles demo/figure.ab and demo/anim.ab). It stands left in front of the sphere and idles,
--- now and then waving or bowing (random idle variants of the default controller). Press F to take control:
--- W, A, S and D run it relative to the camera (0.2 s cross-fades between idle and run); F again lets go.
--- Press T for the cut-scene: the figure is handed to the timeline under the track name "Player", runs in
+-- now and then waving or bowing (random idle variants of the default controller). Press J to take control:
+-- W, A, S and D run it relative to the camera (0.2 s cross-fades between idle and run); J again lets go.
+-- Press U for the cut-scene: the figure is handed to the timeline under the track name "Player", runs in
 -- and waves with its own clips, the timeline sends Lua commands ("OnTimelineCommand" prints them) and turns
 -- the weather through the weather hook; when it ends the figure is given back where it stood.
 local figure = {}
@@ -48,7 +48,7 @@ function figure.OnAssetLoaded(id, ok)
     model.SceneObject.Name = "Figure"
     model.LocalPosition = Vector3(-0.9, 0, -1.5)
     mc = model.SceneObject:GetComponent(ModelController)
-    print("demo figure: ready (F takes control, WASD runs, T plays the cut-scene)")
+    print("demo figure: ready (J takes control, WASD runs, U plays the cut-scene)")
     return true
   elseif id == reqCut then
     if ok then startCut() else print("demo figure: the cut-scene failed to load") end
@@ -90,8 +90,8 @@ local function move()
 end
 
 function figure.Update()
-  if GuiInput.GetKeyDown("t") then figure.PlayCut() end
-  if GuiInput.GetKeyDown("f") then figure.ToggleControl() end
+  if GuiInput.GetKeyDown("u") then figure.PlayCut() end
+  if GuiInput.GetKeyDown("j") then figure.ToggleControl() end
   if cut ~= nil then
     local playing = cutDirector.Graph ~= nil
     if playing then cutStarted = true end
