@@ -9,8 +9,10 @@
 -- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
+-- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -19,6 +21,8 @@ local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
+local figure = require("demo.figure")
+local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -49,6 +53,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
+  if figure.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -72,6 +77,8 @@ function app.Start()
   web.Start()
   audio.Start(objects)
   menu.Start()
+  figure.Start()
+  sdk.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -124,14 +131,20 @@ function app.Update()
   profile.Update()
   menu.Update()
   map.Update()
+  figure.Update()
+  sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
 end
 
+-- A timeline's Lua-command track: { "CmdBegin" or "CmdEnd", command type, parameters... }.
+function app.OnTimelineCommand(cmd) figure.OnTimelineCommand(cmd) end
+
 function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
 function app.OnLowMemory() print("demo: OnLowMemory") end
 function app.OnQuit() print("demo: OnQuit") end
+function app.OnSDKEvent(ev, param) sdk.OnSDKEvent(ev, param) end
 
 return app
