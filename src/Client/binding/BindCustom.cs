@@ -81,9 +81,9 @@ namespace V3D.Client;
 [LuaBind(typeof(TextFormat))]
 [LuaBind(typeof(RichTextParseOptions))]
 [LuaBind(typeof(Emoji))]
-[LuaBind(typeof(WidgetBaseFont), Only = "name")]
-[LuaBind(typeof(WidgetDynamicFont), Only = "")]
-[LuaBind(typeof(WidgetFontManager), Only = "defaultFontName,RegisterFont,UnregisterFont,RegisterDynamicFont,GetFont")]
+[LuaBind(typeof(WidgetBaseFont))]
+[LuaBind(typeof(WidgetDynamicFont), Except = "LoadFontAsset")]
+[LuaBind(typeof(WidgetFontManager))]
 // events
 [LuaBind(typeof(InputEvent))]
 [LuaBind(typeof(WidgetEventContext))]
