@@ -23,6 +23,7 @@ local menu = require("demo.menu")
 local map = require("demo.map")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
+local chat = require("demo.chat")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -52,6 +53,7 @@ end
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
+  if chat.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
@@ -79,6 +81,7 @@ function app.Start()
   menu.Start()
   figure.Start()
   sdk.Start()
+  chat.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -133,6 +136,7 @@ function app.Update()
   map.Update()
   figure.Update()
   sdk.Update()
+  chat.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
