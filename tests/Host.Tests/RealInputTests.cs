@@ -98,6 +98,24 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
     }
 
     [Fact]
+    public void Text_typed_into_the_focused_chat_field_reaches_its_submit_callback()
+    {
+        Display.Require();
+        using var client = new Client(_demo.Raw);
+        client.WaitFor("demo chat: ready");
+        string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "t");
+        const string typed = "Hello wörld, 你好 42";
+        Xdotool("type", "--delay", "150", typed);
+        Xdotool("key", "Return");
+        client.WaitFor("demo chat: submit " + typed);
+        Assert.Equal(0, client.Exit());
+        // Typed letters were not taken as the demo's key shortcuts.
+        Assert.DoesNotContain("deliberate demo error", client.Output);
+    }
+
+    [Fact]
     public void ClicksLongPressesDragsAndTheWheelReachTheScriptsAndTheOrbitCamera()
     {
         Display.Require();

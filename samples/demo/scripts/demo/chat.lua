@@ -1,6 +1,7 @@
--- The chat panel (key T, or the menu): lines of Chinese, Japanese and Korean text laid out by the client's
+-- The chat panel (key T): lines of Chinese, Japanese and Korean text laid out by the client's
 -- own text layout, a clickable link, emoji pictures from the UI package "demo/ui/emoji.ab" (items named by
--- their code points), and an input field: typing and Enter add a line and send it to the game server.
+-- their code points), and an input field: typing and Enter add a line and send it to the game server;
+-- Escape or a click elsewhere leaves the field.
 local net = require("demo.net")
 
 local EMOJI_BUNDLE = "demo/ui/emoji.ab"
@@ -79,7 +80,7 @@ local function build()
   panel:AddChild(input)
   root:AddChild(panel)
   show()
-  print("demo chat: open")
+  print("demo chat: ready (T opens it)")
 end
 
 function chat.Start()
@@ -90,18 +91,21 @@ function chat.OnAssetLoaded(id, ok)
   if id ~= emojiRequest then return false end
   emojiReady = ok
   if not ok then print("demo chat: emoji failed to load (" .. EMOJI_BUNDLE .. ")") end
-  if ok and not panel then build() end
+  if ok and not panel then
+    build()
+    panel.visible = false
+  end
   return true
 end
 
 function chat.Toggle()
-  if not panel then build() UI.UIStage.inst.focus = input return end
-  panel.visible = not panel.visible
+  if not panel then build() else panel.visible = not panel.visible end
   if panel.visible then UI.UIStage.inst.focus = input else UI.UIStage.inst.focus = nil end
 end
 
 function chat.Update()
-  if GuiInput.GetKeyDown("t") and not (input and input.focused) then chat.Toggle() end
+  -- While the input has the keyboard, keys are typing, not shortcuts (GuiInput reports none).
+  if GuiInput.GetKeyDown("t") then chat.Toggle() end
 end
 
 return chat
