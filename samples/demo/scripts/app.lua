@@ -10,6 +10,7 @@
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
+-- W moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -17,6 +18,7 @@ local web = require("demo.web")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
+local weather = require("demo.weather")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -47,6 +49,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
+  if weather.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -120,6 +123,7 @@ function app.Update()
   profile.Update()
   menu.Update()
   map.Update()
+  weather.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

@@ -7,6 +7,7 @@ return {
   { title = "Next message (H)", click = function() require("demo.web").Next() end },
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
+  { title = "Next weather (W)", click = function() require("demo.weather").Next() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
   { title = "Close the menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
