@@ -37,6 +37,9 @@ write_web_content() {
 # The map's ground lightmap is generated, not stored.
 python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
 
+# The sounds are made, not stored: sox renders them beside their manifest.
+samples/demo/content/sounds/render.sh
+
 # app.lua builds the scene; a start scene left by an older build would be drawn under it.
 rm -rf "$out/StreamingAssets/scenes"
 mkdir -p "$out/StreamingAssets" "$out/Persistent"
@@ -61,7 +64,7 @@ if [ "$mode" = raw ]; then
     name=$(bundle_name "$manifest")
     folder=$out/Assets/Resources/${name%.*}
     mkdir -p "$folder"
-    find "$(dirname "$manifest")" -maxdepth 1 -type f ! -name bundle.json -exec cp {} "$folder/" \;
+    find "$(dirname "$manifest")" -maxdepth 1 -type f ! -name bundle.json ! -name '*.sh' -exec cp {} "$folder/" \;
   done
   write_web_content
   exit 0

@@ -14,8 +14,9 @@ namespace V3D.Bench;
 
 /// <summary>
 /// Renderer figures from one run in a window (under Xvfb: xvfb-run -a dotnet Bench.dll render-figures):
-/// 1. ms per frame of the engine's renderer and of raw Raylib DrawMeshInstanced drawing the same cubes, in the
-///    same window from the same camera: 500 / 2,000 / 4,000 / 8,000 cubes in one material, 4,000 in 8 materials.
+/// 1. ms per frame of the engine's renderer (the unlit built-in shader: main texture times colour) and of raw
+///    Raylib DrawMeshInstanced drawing the same cubes with the same shading (diffuse map times diffuse colour), in
+///    the same window from the same camera: 500 / 2,000 / 4,000 / 8,000 cubes in one material, 4,000 in 8 materials.
 /// 2. Managed bytes allocated per frame by the frame loop while 1,000 renderers carry property blocks.
 /// 3. Programs compiled for 100 pooled copies of one template material.
 /// </summary>
@@ -171,18 +172,23 @@ public static unsafe class RenderFigures
     /// <summary>The same cubes through Raylib's own instanced mesh drawing, one call per material.</summary>
     sealed class RawInstancer : IDisposable
     {
+        // Raylib's material model: the diffuse map (its default white texture) times the diffuse colour.
         const string Vs = """
             #version 330
             in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
             in mat4 instanceTransform;
             uniform mat4 mvp;
-            void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+            out vec2 fragTexCoord;
+            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
             """;
         const string Fs = """
             #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
             uniform vec4 colDiffuse;
             out vec4 finalColor;
-            void main() { finalColor = colDiffuse; }
+            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
             """;
 
         readonly Raylib_cs.Shader _shader, _defaultShader;

@@ -268,6 +268,14 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFunction? GetFunction(string path) => this[path] as LuaFunction;
     public LuaTable? GetTable(string path) => this[path] as LuaTable;
 
+    /// <summary>A new empty table held by the returned reference (dispose it to drop the hold); null once closed.</summary>
+    public LuaTable? NewTable(int arrayHint = 0, int hashHint = 0)
+    {
+        if (IsClosed) return null;
+        lua_createtable(_L, arrayHint, hashHint);
+        return new LuaTable(this, luaL_ref(_L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Host objects that Lua userdata stand for now.</summary>
     public int ObjectCount => Objects.Count;
 

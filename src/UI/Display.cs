@@ -226,7 +226,7 @@ public sealed class WidgetShape : DisplayObject
 public enum AlignType { Left = 0, Center = 1, Right = 2 }
 public enum VertAlignType { Top = 0, Middle = 1, Bottom = 2 }
 
-/// <summary>Plain text in one font at one size.</summary>
+/// <summary>Plain text in one font at one size, laid out by <see cref="TextLayout"/> when it changes.</summary>
 public sealed class WidgetTextField : DisplayObject
 {
     public string text = "";
@@ -235,6 +235,57 @@ public sealed class WidgetTextField : DisplayObject
     public Color color = Color.Black;
     public AlignType align;
     public VertAlignType verticalAlign;
+    /// <summary>Four corner colours (top-left, top-right, bottom-left, bottom-right) over the text, or null.</summary>
+    public Color32[]? gradientColors;
+    public int stroke;
+    public Color strokeColor = Color.Black;
+    public Vector2 shadowOffset;
+    public float lineSpacing;
+    /// <summary>Wraps lines at this width when above 0.</summary>
+    public float wrapWidth;
+
+    readonly TextLayout _layout = new();
+    string? _laidText;
+    int _laidSize;
+    string? _laidFont;
+    float _laidWrap, _laidSpacing;
+    AlignType _laidAlign;
+    FontFace? _laidFace;
+
+    /// <summary>The face the text is drawn with, or null when no font can be found on this machine.</summary>
+    public FontFace? Face => WidgetFontManager.GetFont(font)?.face;
+
+    /// <summary>The layout of the current text, made again only when text, font, size, wrap or alignment changed.</summary>
+    public TextLayout? Layout()
+    {
+        var face = Face;
+        if (face == null) return null;
+        if (!ReferenceEquals(_laidText, text) || _laidSize != fontSize || _laidFont != font || _laidWrap != wrapWidth
+            || _laidAlign != align || _laidSpacing != lineSpacing || _laidFace != face)
+        {
+            var fallback = font.Length == 0 ? null : WidgetFontManager.GetFont(null)?.face;
+            _layout.Layout(text, face, fallback, fontSize, wrapWidth, align, wrapWidth, lineSpacing);
+            _laidText = text; _laidSize = fontSize; _laidFont = font; _laidWrap = wrapWidth; _laidAlign = align;
+            _laidSpacing = lineSpacing; _laidFace = face;
+        }
+        return _layout;
+    }
+
+    /// <summary>Forgets the layout so the next draw lays the text out again.</summary>
+    public void Invalidate() => _laidText = null;
+
+    /// <summary>Size of the laid-out text (not of the widget).</summary>
+    public Vector2 textSize
+    {
+        get
+        {
+            var l = Layout();
+            return l == null ? default : new Vector2(l.width, l.height);
+        }
+    }
+
+    /// <summary>Laid-out lines; 0 without text or font.</summary>
+    public int lines => string.IsNullOrEmpty(text) ? 0 : Layout()?.lines ?? 0;
 }
 
 /// <summary>Shows a scene object inside the UI (its own renderer draws it; the 2D pass draws nothing for it).</summary>

@@ -189,11 +189,77 @@ internal sealed class DrawContext
     {
         if (string.IsNullOrEmpty(f.text)) return;
         var c = f.color;
-        if (grey) { float l = c.r * 0.299f + c.g * 0.587f + c.b * 0.114f; c = new Color(l, l, l, c.a); }
-        // Text is drawn upright at the widget's scale (no rotation).
+        if (grey) c = Grey(c);
+        var layout = f.Layout();
+        if (layout == null)
+        {
+            // No font on this machine: the backend's own text.
+            float sc = MathF.Sqrt(m.a * m.a + m.b * m.b);
+            _list.AddText(f.text, m.Apply(0, 0), f.fontSize * sc, Tint(c, alpha), _clipped, _clip,
+                new Vector2(w * sc, h * MathF.Sqrt(m.c * m.c + m.d * m.d)), (int)f.align, (int)f.verticalAlign);
+            return;
+        }
         float scale = MathF.Sqrt(m.a * m.a + m.b * m.b);
-        var origin = m.Apply(0, 0);
-        _list.AddText(f.text, origin, f.fontSize * scale, Tint(c, alpha), _clipped, _clip,
-            new Vector2(w * scale, h * MathF.Sqrt(m.c * m.c + m.d * m.d)), (int)f.align, (int)f.verticalAlign);
+        int pixelSize = Math.Max(1, (int)MathF.Round(f.fontSize * scale));
+        float k = pixelSize / (float)f.fontSize;
+        float ox = 0f, oy = 0f;
+        if (f.wrapWidth <= 0f)
+            ox = f.align switch { AlignType.Center => (w - layout.width) / 2f, AlignType.Right => w - layout.width, _ => 0f };
+        oy = f.verticalAlign switch { VertAlignType.Middle => (h - layout.height) / 2f, VertAlignType.Bottom => h - layout.height, _ => 0f };
+        string? shader = grey ? WidgetShaderConfig.GreyShader : f.shader;
+        var blend = Blend(f.blendMode);
+        var atlas = GlyphAtlas.shared;
+
+        if (f.shadowOffset.x != 0 || f.shadowOffset.y != 0)
+        {
+            var sc = f.strokeColor;
+            if (grey) sc = Grey(sc);
+            Glyphs(layout, atlas, pixelSize, k, m, ox + f.shadowOffset.x, oy + f.shadowOffset.y, shader, blend, Tint(sc, alpha), null);
+        }
+        if (f.stroke > 0)
+        {
+            var sc = f.strokeColor;
+            if (grey) sc = Grey(sc);
+            var s32 = Tint(sc, alpha);
+            float d = f.stroke;
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0) Glyphs(layout, atlas, pixelSize, k, m, ox + dx * d, oy + dy * d, shader, blend, s32, null);
+        }
+        Glyphs(layout, atlas, pixelSize, k, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors);
+        atlas.Publish();
+    }
+
+    static Color Grey(Color c)
+    {
+        float l = c.r * 0.299f + c.g * 0.587f + c.b * 0.114f;
+        return new Color(l, l, l, c.a);
+    }
+
+    void Glyphs(TextLayout layout, GlyphAtlas atlas, int pixelSize, float k, in Affine2 m, float ox, float oy,
+        string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient)
+    {
+        const float inv = 1f / GlyphAtlas.PageSize;
+        float tw = MathF.Max(1f, layout.width), th = MathF.Max(1f, layout.height);
+        for (int i = 0, n = layout.GlyphCount; i < n; i++)
+        {
+            var g = layout[i];
+            if (!atlas.TryGet(g.face, g.glyph, pixelSize, out var slot) || !slot.HasPixels) continue;
+            float x0 = ox + g.x + slot.left / k, y0 = oy + g.y + slot.top / k;
+            float x1 = x0 + slot.width / k, y1 = y0 + slot.height / k;
+            var col = color;
+            if (gradient is { Length: >= 4 })
+                col = Corners(gradient, Math.Clamp((x0 + x1) / 2f / tw, 0f, 1f), Math.Clamp((y0 + y1) / 2f / th, 0f, 1f), color.a);
+            Quad(slot.texture, shader, blend, m, x0, y0, x1, y1,
+                slot.x * inv, slot.y * inv, (slot.x + slot.width) * inv, (slot.y + slot.height) * inv, col);
+        }
+    }
+
+    static Color32 Corners(Color32[] g, float u, float v, byte alpha)
+    {
+        static float Mix(float a, float b, float c, float d, float u, float v) => (a * (1 - u) + b * u) * (1 - v) + (c * (1 - u) + d * u) * v;
+        return new Color32(
+            (byte)Mix(g[0].r, g[1].r, g[2].r, g[3].r, u, v), (byte)Mix(g[0].g, g[1].g, g[2].g, g[3].g, u, v),
+            (byte)Mix(g[0].b, g[1].b, g[2].b, g[3].b, u, v), (byte)(Mix(g[0].a, g[1].a, g[2].a, g[3].a, u, v) * alpha / 255f));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using V3D.Client;
 using V3D.Engine;
+using V3D.Engine.Audio;
 using V3D.Engine.Rendering;
 
 namespace V3D.Host.Tests;
@@ -167,6 +168,80 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
             var c = At(ArchPosition + offset);
             Assert.True(Amber(c), $"arch {part} is {c}");
         }
+    }
+
+    [Fact]
+    public void TheDemoPlaysItsSoundsAndRecordsTheFakeMicrophone()
+    {
+        var clock = new ManualClock();
+        var log = new List<string>();
+        Application.LogMessageReceived += (text, _, _) => log.Add(text);
+        var app = new HostApp(new HostOptions { DataDir = _demo.Raw, Headless = true, Microphone = new ToneMicrophone(440) },
+            root => root.AddComponent<V3DClient>()) { Clock = clock };
+        app.Start();
+        var sim = new InputSimulator();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                clock.Advance(1.0 / 45);
+                EngineLoop.Step();
+            }
+        }
+        // Clips load on worker threads: wait for them in real time, at most 10 s.
+        AudioSource[] Playing(string clip) => AudioSystem.ActiveSources.Where(s => s.IsPlaying && s.Clip?.Name == clip).ToArray();
+        void Until(Func<bool> done, string what)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!done() && wall.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Frames(1);
+                Thread.Sleep(2);
+            }
+            Assert.True(done(), what);
+        }
+        // Where the script writes: the client's writable data folder (fixed for the process at its first use).
+        string recording = AssetConfig.PersistentDataPath + "recordings/demo.wav";
+        if (File.Exists(recording)) File.Delete(recording);
+
+        // The chime loops in 3D on the sphere and reaches the camera's listener from ahead.
+        Until(() => Playing("chime").Length == 1, "the 3D chime does not play");
+        var chime = Playing("chime")[0];
+        Assert.Equal((1f, true), (chime.SpatialBlend, chime.Loop));
+        // Placed where the sphere stood at the start; the sphere bobs 0.25 about it.
+        Assert.InRange(Vector3.Distance(SceneObject.Find("Green Sphere")!.Transform.Position, chime.Transform.Position), 0f, 0.3f);
+        Assert.Same(Camera.Main!.SceneObject, AudioSystem.ActiveListener!.SceneObject);
+        chime.GetOutputGains(out float left, out float right);
+        Assert.True(left > 0.1f && MathF.Abs(left - right) < 0.05f, $"chime gains {left}, {right}");
+
+        // A click plays the one-shot, which the manager takes back once it has ended.
+        sim.PointerDown();
+        sim.PointerUp();
+        Until(() => Playing("click").Length == 1, "the click does not play");
+        Until(() => !AudioSystem.ActiveSources.Any(s => s.Clip?.Name == "click"), "the click is not reclaimed");
+
+        // L starts the hum; L again fades it out over 1 s.
+        sim.Tap("l");
+        Until(() => Playing("hum").Length == 1, "the hum does not start");
+        var hum = Playing("hum")[0];
+        Assert.Equal(0.5f, hum.Volume);
+        sim.Tap("l");
+        Frames(23);
+        Assert.InRange(hum.Volume, 0.01f, 0.3f);
+        Frames(30);
+        Assert.Empty(Playing("hum"));
+
+        // T records 3 s of the fake microphone's tone; Y plays it back.
+        sim.Tap("t");
+        Frames(3 * 45 + 10);
+        Assert.True(File.Exists(recording), "no recording; the log:\n" + string.Join("\n", log));
+        var wav = File.ReadAllBytes(recording);
+        var clip = WavCodec.Read(wav);
+        Assert.Equal((1, 16000, 48000), (clip.Channels, clip.Frequency, clip.Samples));
+        sim.Tap("y");
+        Frames(1);
+        Assert.True(SceneObject.Find("MicrophoneMgr")!.GetComponent<AudioSource>()!.IsPlaying);
+        EngineLoop.Shutdown();
     }
 }
 

@@ -123,7 +123,7 @@ public class ClientListsTests
                 Assert.Equal($"property {n} is write only", t.ErrorOf($"return V3DClient.AppInterface.{n}"));
             Assert.Equal("can not find StartRoutine", t.ErrorOf("V3DClient.AppInterface.StartRoutine = print"));
 
-            Assert.Equal(true, t.One("local c = SceneObject('controller') V3DClient.GameConfig.DefaultAnimatorController = c return V3DClient.GameConfig.DefaultAnimatorController == c"));
+            Assert.Equal(true, t.One("local c = AnimatorController() V3DClient.GameConfig.DefaultAnimatorController = c return V3DClient.GameConfig.DefaultAnimatorController == c"));
             t.Run("V3DClient.GameConfig.Init()");
             Assert.Null(GameConfig.DefaultAnimatorController);
         }

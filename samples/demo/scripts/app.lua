@@ -6,6 +6,7 @@
 -- Press R to release the arch and ask for it again: within the cache time the answer comes from the cache.
 -- C and B belong to the network part (demo/net.lua): a chat line through the game server, its heartbeat count.
 -- Press H to fetch the message of the day again and show the next item of the config table (demo/web.lua).
+-- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
@@ -15,6 +16,7 @@ local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
 local web = require("demo.web")
+local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
@@ -71,6 +73,7 @@ function app.Start()
   picking.Start(objects)
   net.Start()
   web.Start()
+  audio.Start(objects)
   menu.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -120,6 +123,7 @@ function app.Update()
   if GuiInput.GetKeyDown("r") then app.ReloadProps() end
   web.Update()
   picking.Update()
+  audio.Update()
   profile.Update()
   menu.Update()
   map.Update()

@@ -1,4 +1,5 @@
 using V3D.Engine;
+using V3D.Engine.Animation;
 using V3D.Engine.Rendering;
 using V3D.Lua;
 
@@ -8,8 +9,7 @@ namespace V3D.Client;
 /// Transform operations for the scripts, shown to them as methods of the transform: placement, rotation,
 /// visibility, parenting, search, layers, the ground probe, colliders for clicking, and the picking tag,
 /// HUD and click components. Coordinates go in and out as separate numbers, angles in degrees.
-/// The animator and navigation-link operations (PlayAnimation, IsAnimationEnd, SetAlwaysAnimate,
-/// SetAnimSpeed, AddOffMeshLink1, AddOffMeshLink, RemoveOffMeshLink) come with those layers.
+/// The navigation-link operations (AddOffMeshLink1, AddOffMeshLink, RemoveOffMeshLink) come with that layer.
 /// </summary>
 [LuaExtension(typeof(Transform))]
 public static class TransformExtensions
@@ -253,6 +253,37 @@ public static class TransformExtensions
             capsule.Height *= zoom;
             capsule.Radius *= zoom;
         }
+    }
+
+    // ---- animator ----
+
+    /// <summary>Speed, then a cross-fade over max(duration, 0) seconds to the state with hash id, in the first layer holding it, from its start.</summary>
+    public static void PlayAnimation(this Transform t, int id, float speed, float duration)
+    {
+        var a = T(t).SceneObject.GetComponent<Animator>();
+        if (a == null) return;
+        a.Speed = speed;
+        a.CrossFadeInFixedTime(id, Math.Max(duration, 0f), -1, 0f);
+    }
+
+    /// <summary>True when layer 0's current state has played at least once through; false without an animator.</summary>
+    public static bool IsAnimationEnd(this Transform t)
+    {
+        var a = T(t).SceneObject.GetComponent<Animator>();
+        return a != null && a.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f;
+    }
+
+    /// <summary>Every animator on active objects from t down: always animate, or cull completely.</summary>
+    public static void SetAlwaysAnimate(this Transform t, bool val)
+    {
+        foreach (var a in T(t).SceneObject.GetComponentsInChildren<Animator>(false))
+            a.CullingMode = val ? AnimatorCullingMode.AlwaysAnimate : AnimatorCullingMode.CullCompletely;
+    }
+
+    public static void SetAnimSpeed(this Transform t, float val)
+    {
+        var a = T(t).SceneObject.GetComponent<Animator>();
+        if (a != null) a.Speed = val;
     }
 
     // ---- attached components ----

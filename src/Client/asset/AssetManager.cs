@@ -41,6 +41,11 @@ public sealed class AssetManager : Singleton<AssetManager>
         SpriteDesc.RegisterType();
         MaterialDesc.Register();
         ShaderDesc.Register();
+        ModelController.Register();
+        TimelineController.Register();
+        TimelineAudioTrack.Register();
+        TimelineLuaCommandTrack.Register();
+        TimelineWeather.Register();
         SceneComponents.Register();
     }
 
@@ -468,6 +473,9 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public ParticlePrefabDesc? GetParticlePrefabDesc(string bundleName, string assetName) =>
         GetAssetObjWithType<ParticlePrefabDesc>(bundleName, assetName);
+
+    public ModelPrefabDesc? GetModelPrefabDesc(string bundleName, string assetName) =>
+        GetAssetObjWithType<ModelPrefabDesc>(bundleName, assetName);
 
     public MaterialDesc? GetMaterialDesc(string bundleName, string assetName) => GetAssetObjWithType<MaterialDesc>(bundleName, assetName);
 

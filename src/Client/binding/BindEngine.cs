@@ -1,8 +1,10 @@
 using V3D.Engine;
+using V3D.Engine.Animation;
 using V3D.Engine.Assets;
 using V3D.Engine.Audio;
 using V3D.Engine.Gui;
 using V3D.Engine.Rendering;
+using V3D.Engine.Timeline;
 using V3D.Lua;
 
 namespace V3D.Client;
@@ -90,6 +92,13 @@ namespace V3D.Client;
 [LuaBind(typeof(LoadSceneMode))]
 // the web request
 [LuaBind(typeof(WebRequest))]
+// animation: clips, controllers and override controllers, animators and their state information
+[LuaBind(typeof(AnimationClip))]
+[LuaBind(typeof(AnimatorController))]
+[LuaBind(typeof(AnimatorOverrideController))]
+[LuaBind(typeof(Animator))]
+[LuaBind(typeof(AnimatorCullingMode))]
+[LuaBind(typeof(AnimatorStateInfo))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
 // the web form of the web request
@@ -106,6 +115,9 @@ namespace V3D.Client;
 [LuaBind(typeof(QueryTriggerInteraction))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
+// the timeline director and its wrap mode
+[LuaBind(typeof(Director))]
+[LuaBind(typeof(DirectorWrapMode))]
 // audio: clips, listener, sources, roll-off mode
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(AudioFormat))]

@@ -1,3 +1,4 @@
+using V3D.Engine.Animation;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -30,7 +31,7 @@ public static class GameConfig
     public static string ConfigGamePc { get; set; } = "";
 
     /// <summary>The animation controller shared by all character models; set by the scripts, reset by <see cref="Init()"/>.</summary>
-    public static EngineObject? DefaultAnimatorController { get; set; }
+    public static AnimatorController? DefaultAnimatorController { get; set; }
 
     static GameConfig()
     {

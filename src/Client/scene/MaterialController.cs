@@ -114,30 +114,27 @@ public class MaterialController : ScriptComponent
         mRenderer.Materials = mCurMaterials;
     }
 
-    public void SetPropertyColor(int id, float r, float g, float b, float a)
+    /// <summary>Reads the renderer's block, changes one value, writes it back; the materials are not touched.</summary>
+    void EditBlock<T>(int id, T value, Action<MaterialPropertyBlock, int, T> set)
     {
         if (mRenderer == null) return;
-        mTmpColor = new Color(r, g, b, a);
         mRenderer.GetPropertyBlock(mPropertyBlock);
-        mPropertyBlock.SetColor(id, mTmpColor);
+        set(mPropertyBlock, id, value);
         mRenderer.SetPropertyBlock(mPropertyBlock);
     }
 
-    public void SetPropertyFloat(int id, float val)
+    public void SetPropertyColor(int id, float r, float g, float b, float a)
     {
-        if (mRenderer == null) return;
-        mRenderer.GetPropertyBlock(mPropertyBlock);
-        mPropertyBlock.SetFloat(id, val);
-        mRenderer.SetPropertyBlock(mPropertyBlock);
+        mTmpColor = new Color(r, g, b, a);
+        EditBlock(id, mTmpColor, static (block, i, v) => block.SetColor(i, v));
     }
+
+    public void SetPropertyFloat(int id, float val) => EditBlock(id, val, static (block, i, v) => block.SetFloat(i, v));
 
     public void SetPropertyVector(int id, float x, float y, float z, float w)
     {
-        if (mRenderer == null) return;
         mTmpVector = new Vector4(x, y, z, w);
-        mRenderer.GetPropertyBlock(mPropertyBlock);
-        mPropertyBlock.SetVector(id, mTmpVector);
-        mRenderer.SetPropertyBlock(mPropertyBlock);
+        EditBlock(id, mTmpVector, static (block, i, v) => block.SetVector(i, v));
     }
 
     static Material? Named(Material?[]? list, string name)

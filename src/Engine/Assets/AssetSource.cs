@@ -5,8 +5,9 @@ namespace V3D.Engine.Assets;
 /// <summary>Where assets come from (an open bundle or a resource folder), with the objects already made from it.</summary>
 internal abstract class AssetSource
 {
-    // Written on the main thread; read by workers only as a hint of what need not be decoded.
-    protected readonly ConcurrentDictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
+    // Written on the main thread; read by workers only as a hint of what need not be decoded. One writer:
+    // one lock, not one per processor, and a small table that grows with the bundle.
+    protected readonly ConcurrentDictionary<string, EngineObject> Loaded = new(1, 7, StringComparer.Ordinal);
 
     public abstract string SourceName { get; }
 

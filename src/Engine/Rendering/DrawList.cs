@@ -83,10 +83,107 @@ public sealed class DrawList
         return ref _items[Count++];
     }
 
+    // Opaque items are grouped by what they share (one hash lookup each), the few groups sorted, and each group
+    // sorted front to back by distance alone; transparent items are sorted one by one.
+    readonly record struct GroupKey(ShaderVariant Variant, Material Material, Mesh Mesh, int SubMesh, int Pass, int Lightmap, int Queue,
+        MaterialPropertyBlock? Block)
+    {
+        public bool Equals(GroupKey o) => ReferenceEquals(Variant, o.Variant) && ReferenceEquals(Material, o.Material)
+            && ReferenceEquals(Mesh, o.Mesh) && SubMesh == o.SubMesh && Pass == o.Pass && Lightmap == o.Lightmap && Queue == o.Queue
+            && ReferenceEquals(Block, o.Block);
+
+        public override int GetHashCode() => HashCode.Combine(Variant.Id, Material.GetInstanceID(), Mesh.GetInstanceID(), SubMesh, Pass, Lightmap,
+            Block is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Block));
+    }
+
+    readonly Dictionary<GroupKey, int> _groupOf = new();
+    int[] _groupFirst = new int[16], _groupCount = new int[16], _groupStart = new int[16], _groupOrder = new int[16];
+    int[] _itemGroup = new int[64];
+    float[] _dist = new float[64];
+    ulong[] _keys = new ulong[64];
+
+    void SortItems()
+    {
+        int n = Count, opaque = 0, groups = 0;
+        if (_itemGroup.Length < n)
+        {
+            Array.Resize(ref _itemGroup, _items.Length);
+            Array.Resize(ref _dist, _items.Length);
+            Array.Resize(ref _keys, _items.Length);
+        }
+        _groupOf.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var it = ref _items[i];
+            if (it.Queue >= TransparentQueue) continue;
+            var key = new GroupKey(it.Variant, it.Material, it.Mesh, it.SubMesh, it.Pass, it.LightmapIndex, it.Queue, it.Block);
+            if (!_groupOf.TryGetValue(key, out int g))
+            {
+                g = groups++;
+                if (g == _groupFirst.Length)
+                {
+                    Array.Resize(ref _groupFirst, g * 2);
+                    Array.Resize(ref _groupCount, g * 2);
+                    Array.Resize(ref _groupStart, g * 2);
+                    Array.Resize(ref _groupOrder, g * 2);
+                }
+                _groupOf.Add(key, g);
+                _groupFirst[g] = i;
+                _groupCount[g] = 0;
+            }
+            _groupCount[g]++;
+            _itemGroup[i] = g;
+            opaque++;
+        }
+        // The groups in draw order, each standing for its first item (distance breaks ties between block items).
+        for (int g = 0; g < groups; g++) _groupOrder[g] = _groupFirst[g];
+        _groupOrder.AsSpan(0, groups).Sort(_compare);
+        int start = 0;
+        for (int k = 0; k < groups; k++)
+        {
+            int g = _itemGroup[_groupOrder[k]];
+            _groupStart[g] = start;
+            start += _groupCount[g];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (_items[i].Queue >= TransparentQueue) continue;
+            int pos = _groupStart[_itemGroup[i]]++;
+            _order[pos] = i;
+            _dist[pos] = _items[i].Distance;
+        }
+        // Front to back inside each group; equal distances keep scene order.
+        int s0 = 0;
+        for (int k = 0; k < groups; k++)
+        {
+            int c = _groupCount[_itemGroup[_groupOrder[k]]];
+            if (c > 1) SortByDistance(s0, c);
+            s0 += c;
+        }
+        int t = opaque;
+        for (int i = 0; i < n; i++)
+            if (_items[i].Queue >= TransparentQueue) _order[t++] = i;
+        _order.AsSpan(opaque, n - opaque).Sort(_compare);
+    }
+
+    void SortByDistance(int start, int count)
+    {
+        var d = _dist.AsSpan(start, count);
+        var o = _order.AsSpan(start, count);
+        // Already ordered (common for static scenes seen the same way): nothing to do.
+        bool sorted = true;
+        for (int i = 1; i < count && sorted; i++) sorted = d[i - 1] <= d[i];
+        if (sorted) return;
+        // Distances are squares, never negative, so their bits order like the numbers; the item index below them
+        // keeps ties in scene order without allocating.
+        var keys = _keys.AsSpan(start, count);
+        for (int i = 0; i < count; i++) keys[i] = ((ulong)BitConverter.SingleToUInt32Bits(MathF.Max(0f, d[i])) << 32) | (uint)o[i];
+        keys.Sort(o);
+    }
+
     internal void SortAndBatch()
     {
-        for (int i = 0; i < Count; i++) _order[i] = i;
-        _order.AsSpan(0, Count).Sort(_compare);
+        SortItems();
         for (int k = 0; k < Count; k++)
         {
             ref readonly var it = ref _items[_order[k]];

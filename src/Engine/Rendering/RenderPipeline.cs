@@ -129,18 +129,20 @@ public static class RenderPipeline
         }
     }
 
-    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call)
+    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call) => Raise(camera.SceneObject, CameraEvents, call);
+
+    /// <summary>Calls every enabled T on the object; the list is a scratch list, copied only when something listens.</summary>
+    static void Raise<T>(SceneObject obj, List<T> scratch, Action<T> call) where T : class
     {
-        camera.SceneObject.GetComponents(CameraEvents);
-        var n = CameraEvents.Count;
-        if (n == 0) return;
-        var copy = CameraEvents.ToArray();
-        CameraEvents.Clear();
-        for (int i = 0; i < n; i++)
+        obj.GetComponents(scratch);
+        if (scratch.Count == 0) return;
+        var copy = scratch.ToArray();
+        scratch.Clear();
+        foreach (var e in copy)
         {
-            if (copy[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { call(copy[i]); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { call(e); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
 
@@ -247,19 +249,7 @@ public static class RenderPipeline
         }
     }
 
-    static void SendWillRender(Renderer renderer)
-    {
-        renderer.SceneObject.GetComponents(ObjectEvents);
-        if (ObjectEvents.Count == 0) return;
-        var copy = ObjectEvents.ToArray();
-        ObjectEvents.Clear();
-        foreach (var e in copy)
-        {
-            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { e.OnWillRenderObject(); }
-            catch (Exception ex) { EngineLog.LogException(ex); }
-        }
-    }
+    static void SendWillRender(Renderer renderer) => Raise(renderer.SceneObject, ObjectEvents, static e => e.OnWillRenderObject());
 
     static void SendVisibility()
     {
@@ -275,20 +265,8 @@ public static class RenderPipeline
             if (r.IsDestroyed) continue;
             bool seen = r._seenFrame == _frame;
             r.IsVisibleToAnyCamera = seen;
-            r.SceneObject.GetComponents(ObjectEvents);
-            if (ObjectEvents.Count == 0) continue;
-            var copy = ObjectEvents.ToArray();
-            ObjectEvents.Clear();
-            foreach (var e in copy)
-            {
-                if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-                try
-                {
-                    if (seen) e.OnBecameVisible();
-                    else e.OnBecameInvisible();
-                }
-                catch (Exception ex) { EngineLog.LogException(ex); }
-            }
+            if (seen) Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameVisible());
+            else Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameInvisible());
         }
         Changed.Clear();
     }

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Text.Json;
+using V3D.Engine;
+using V3D.Engine.Gui;
+
+namespace V3D.UI.Tests;
+
+public class TextLayoutTests : UITest
+{
+    const string Cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+    const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    static FontFace Face(string path, int index = 0) => FontFace.FromFile(path, index) ?? throw new InvalidOperationException("font missing: " + path);
+
+    static string HbShape(string font, int index, string text)
+    {
+        var psi = new ProcessStartInfo("hb-shape") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--face-index=" + index, "--no-glyph-names", "--output-format=json", font, text }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return o;
+    }
+
+    // Collection faces: 0 JP, 1 KR, 2 SC.
+    [Theory]
+    [InlineData(DejaVu, 0, "AVAWAY To Wa, kerning.")]
+    [InlineData(Cjk, 2, "中文的文字排版，标点。")]
+    [InlineData(Cjk, 0, "日本語のテキスト、カタカナ。")]
+    [InlineData(Cjk, 1, "한국어 텍스트입니다")]
+    [InlineData(DejaVu, 0, "cafe\u0301 n\u0303o")]
+    public void Glyphs_advances_and_offsets_match_hb_shape(string font, int index, string text)
+    {
+        var face = Face(font, index);
+        var layout = new TextLayout();
+        // At a size of one em per unit the layout is in font units, as hb-shape prints them.
+        layout.Layout(text, face, null, face.unitsPerEm);
+        using var doc = JsonDocument.Parse(HbShape(font, index, text));
+        var expected = doc.RootElement.EnumerateArray().ToArray();
+        Assert.Equal(expected.Length, layout.GlyphCount);
+        float pen = 0;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var e = expected[i];
+            var g = layout[i];
+            Assert.Equal(e.GetProperty("g").GetUInt32(), g.glyph);
+            Assert.Equal(e.GetProperty("ax").GetInt32(), (int)MathF.Round(g.advance));
+            Assert.Equal(pen + e.GetProperty("dx").GetInt32(), g.x, 0.5f);
+            Assert.Equal(layout.ascent - e.GetProperty("dy").GetInt32(), g.y, 0.5f);
+            Assert.Equal(e.GetProperty("cl").GetInt32(), g.cluster);
+            pen += e.GetProperty("ax").GetInt32();
+        }
+    }
+
+    [Fact]
+    public void Characters_the_face_lacks_are_shaped_with_the_fallback_face()
+    {
+        var latin = Face(DejaVu);
+        var cjk = Face(Cjk, 2);
+        var layout = new TextLayout();
+        layout.Layout("ab中c", latin, cjk, 20);
+        Assert.Equal([latin, latin, cjk, latin], layout.Glyphs.Select(g => g.face));
+        Assert.All(layout.Glyphs, g => Assert.NotEqual(0u, g.glyph));
+        // Without a fallback the ideograph is the missing glyph.
+        layout.Layout("ab中c", latin, null, 20);
+        Assert.Equal(0u, layout[2].glyph);
+    }
+
+    [Fact]
+    public void Lines_break_at_new_lines_after_spaces_and_between_ideographs()
+    {
+        var face = Face(Cjk, 2);
+        var layout = new TextLayout();
+        layout.Layout("one two\nthree", face, null, 20);
+        Assert.Equal(2, layout.lines);
+        Assert.Equal(2 * layout.lineHeight, layout.height, 0.01f);
+
+        float wordWidth = Width(face, "one two") - Width(face, " two");
+        layout.Layout("one two three", face, null, 20, wrapWidth: wordWidth + 30);
+        Assert.Equal(3, layout.lines);
+        Assert.All(layout.Glyphs, g => Assert.True(g.x + g.advance <= wordWidth + 30 + 0.01f));
+        // Each line's first glyph starts at the left edge.
+        var firsts = layout.Glyphs.GroupBy(g => g.line).Select(l => l.First().x).ToArray();
+        Assert.All(firsts, x => Assert.Equal(0f, x, 0.5f));
+
+        layout.Layout("中文中文中文", face, null, 20, wrapWidth: 45);
+        Assert.Equal(3, layout.lines);
+        Assert.Equal(40f, layout.width, 0.5f);
+    }
+
+    static float Width(FontFace f, string s)
+    {
+        var l = new TextLayout();
+        l.Layout(s, f, null, 20);
+        return l.width;
+    }
+
+    [Fact]
+    public void Lines_are_centred_and_right_aligned_in_the_wrap_box()
+    {
+        var face = Face(Cjk, 2);
+        var layout = new TextLayout();
+        layout.Layout("中\n中文", face, null, 20, wrapWidth: 100, align: AlignType.Center, boxWidth: 100);
+        Assert.Equal(40f, layout[0].x, 0.5f);
+        Assert.Equal(30f, layout[1].x, 0.5f);
+        layout.Layout("中", face, null, 20, wrapWidth: 100, align: AlignType.Right, boxWidth: 100);
+        Assert.Equal(80f, layout[0].x, 0.5f);
+    }
+
+    [Fact]
+    public void A_drawn_line_puts_each_glyph_box_where_the_layout_and_the_atlas_say()
+    {
+        WidgetFontManager.Clear();
+        var t = Add(Root, new TextWidget(), 10, 20, 400, 40);
+        t.text = "Hi 中文";
+        t.fontSize = 24;
+        var layout = t.textField.Layout()!;
+        var list = Assert.Single(UIStage.inst.BuildDrawLists());
+        var atlas = GlyphAtlas.shared;
+        var inked = layout.Glyphs.Where(g => g.glyph != layout[2].glyph).ToArray();
+        Assert.Equal(inked.Length, list.Quads.Count);
+        for (int i = 0; i < inked.Length; i++)
+        {
+            Assert.True(atlas.TryGet(inked[i].face, inked[i].glyph, 24, out var slot));
+            var q = list.Quads[i];
+            Assert.Equal(10 + inked[i].x + slot.left, q.P0.x, 0.01f);
+            Assert.Equal(20 + inked[i].y + slot.top, q.P0.y, 0.01f);
+            Assert.Equal(slot.width, q.P2.x - q.P0.x, 0.01f);
+            Assert.Same(slot.texture, list.Batches[0].Texture);
+            // The slot holds ink and its padding ring is clear.
+            var page = slot.texture!;
+            int ink = 0;
+            for (int y = 0; y < slot.height; y++)
+                for (int x = 0; x < slot.width; x++) ink += page.GetPixel32(slot.x + x, page.Height - 1 - (slot.y + y)).a > 128 ? 1 : 0;
+            Assert.True(ink > 4, "glyph " + i + " has no ink");
+            for (int x = -1; x <= slot.width; x++)
+                Assert.Equal(0, page.GetPixel32(slot.x + x, page.Height - 1 - (slot.y - 1)).a);
+        }
+        Assert.Equal(1, list.DrawCalls);
+    }
+
+    [Fact]
+    public void New_glyphs_beyond_the_frame_budget_wait_for_the_next_frames()
+    {
+        WidgetFontManager.Clear();
+        GlyphAtlas.shared.GlyphsPerFrame = 10;
+        try
+        {
+            var t = Add(Root, new TextWidget(), 0, 0, 1000, 40);
+            t.text = "一二三四五六七八九十百千万亿甲乙丙丁戊己庚辛壬癸";
+            int count = t.text.Length;
+            Assert.Equal(10, UIStage.inst.BuildDrawLists()[0].Quads.Count);
+            Assert.Equal(10, UIStage.inst.BuildDrawLists()[0].Quads.Count);
+            Frame();
+            Assert.Equal(20, UIStage.inst.BuildDrawLists()[0].Quads.Count);
+            Frame();
+            Assert.Equal(count, UIStage.inst.BuildDrawLists()[0].Quads.Count);
+        }
+        finally { GlyphAtlas.shared.GlyphsPerFrame = 400; }
+    }
+}
