@@ -122,8 +122,10 @@ internal sealed class Cloner
     }
 
     // Serializable plain classes held by a component are stored with it by value: a clone gets its own copy.
+    // (Runtime collections are marked serializable too; they are not records.)
     static bool IsRecord(Type t) =>
         t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
+        && t.Assembly != typeof(object).Assembly && !t.IsGenericType
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
     int _recordDepth;
