@@ -9,5 +9,6 @@ if (args is ["http"])
     V3D.Bench.HttpFigures.Run(Console.Out);
     return 0;
 }
+if (args is ["capture"]) return V3D.Bench.CaptureFigures.Run(Console.Out);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

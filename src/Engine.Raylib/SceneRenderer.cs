@@ -384,8 +384,9 @@ sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (source is null)
         {
-            int sw = _screenW > 0 ? _screenW : RL.GetRenderWidth(), sh = _screenH > 0 ? _screenH : RL.GetRenderHeight();
-            // The screen comes back top row first.
+            if (ScreenRead.TryRead(x, y, width, height, dest)) return;
+            // Only the corner up to the block's far edge is read; it comes back top row first.
+            int sw = x + width, sh = y + height;
             var top = (Color32*)Rlgl.ReadScreenPixels(sw, sh);
             if (top == null) { dest.Clear(); return; }
             for (int row = 0; row < height; row++)

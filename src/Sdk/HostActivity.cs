@@ -50,6 +50,9 @@ public sealed class HostActivity : IDisposable
 
     public const string MessageMethod = "OnNativeMessage";
 
+    /// <summary>Calls kept in <see cref="Calls"/>; older ones are forgotten.</summary>
+    public const int MaxRecordedCalls = 4096;
+
     sealed record Method(Type[] Parameters, Func<object?[], object?> Body);
 
     readonly ConcurrentDictionary<string, Method> _methods = new(StringComparer.Ordinal);
@@ -98,6 +101,7 @@ public sealed class HostActivity : IDisposable
         ArgumentNullException.ThrowIfNull(method);
         args ??= [];
         _calls.Enqueue(new ActivityCall(method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, _onUi && Environment.CurrentManagedThreadId == UiThreadId));
+        if (_calls.Count > MaxRecordedCalls) _calls.TryDequeue(out _);
         if (!_methods.TryGetValue(method, out var m))
             throw new ActivityCallException($"no method {method} on the activity");
         if (args.Length != m.Parameters.Length)

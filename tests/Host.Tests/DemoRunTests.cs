@@ -130,6 +130,23 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     }
 
     [Fact]
+    public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
+    {
+        // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another
+        // test): the client started next is the second one. A demo client of another test holds it until it ends.
+        const string guard = "v3d-demo-instance";
+        var until = DateTime.UtcNow.AddSeconds(150);
+        bool held;
+        while (!(held = GameTool.GetMyMutexName() == guard || GameTool.CheckMutex(guard)) && DateTime.UtcNow < until) Thread.Sleep(200);
+        Assert.True(held, "the demo's instance guard stayed held by another process");
+        var r = Exe.Run(["--data", _demo.Raw, "--headless", "--frames", "20"], env => env.Remove("DISPLAY"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("[Log] demo sdk: another client holds the instance guard v3d-demo-instance", r.Stdout);
+        // The simulated activity answered start-up with the publisher's tag.
+        Assert.Contains("SDK \"mavrel\"", r.Stdout);
+    }
+
+    [Fact]
     public void TheWindowShowsTheSceneAndTheArchFromTheBundles()
     {
         Display.Require();
@@ -249,9 +266,9 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 700 menu, 440 x 72.
+    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72.
     const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale;
-    static readonly float Top = (int)((720 - 700) * 0.5f);
+    static readonly float Top = MathF.Floor((720 - 784 * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
 
     readonly PackedDemo _demo;
@@ -265,7 +282,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         string png = Path.Combine(_demo.Bundles, "menu-shot.png");
         var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("[Log] demo: menu ready (6 entries)", r.Stdout);
+        Assert.Contains("[Log] demo: menu ready (7 entries)", r.Stdout);
         Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
         var shot = new Shot(png);
         // Screenshot rows count from the bottom.
@@ -276,7 +293,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
             var c = At(InMenu(20 + 30, 104 + i * 84 + 36));
             Assert.True(MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f, $"button {i} is {c}");
         }
-        var star = At(InMenu(60 + 60, 530 + 60));
+        var star = At(InMenu(60 + 60, 614 + 60));
         Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
         var outside = At(InMenu(-40, 350));
         Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");

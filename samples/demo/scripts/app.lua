@@ -9,6 +9,7 @@
 -- Click, L, T and Y belong to sound (demo/audio.lua): a click sound, a looping hum, recording and playback.
 -- Press P to start the Lua profiler, P again to stop it and save its report (demo/profile.lua).
 -- O, K and V belong to picking and the orbit camera (demo/picking.lua); clicks on the cubes too.
+-- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
 -- W moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
@@ -21,6 +22,7 @@ local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
 local weather = require("demo.weather")
+local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -75,6 +77,7 @@ function app.Start()
   web.Start()
   audio.Start(objects)
   menu.Start()
+  sdk.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -128,6 +131,7 @@ function app.Update()
   menu.Update()
   map.Update()
   weather.Update()
+  sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
@@ -137,5 +141,6 @@ function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end
 function app.OnLowMemory() print("demo: OnLowMemory") end
 function app.OnQuit() print("demo: OnQuit") end
+function app.OnSDKEvent(ev, param) sdk.OnSDKEvent(ev, param) end
 
 return app

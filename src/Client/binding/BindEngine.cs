@@ -16,6 +16,7 @@ namespace V3D.Client;
 [LuaBind(typeof(RuntimePlatform))]
 [LuaBind(typeof(Screen))]
 [LuaBind(typeof(SleepTimeout))]
+[LuaBind(typeof(Clipboard), Except = "Backend")]
 // asynchronous operations and frame-stepped waits
 [LuaBind(typeof(YieldInstruction))]
 [LuaBind(typeof(AsyncOperation))]

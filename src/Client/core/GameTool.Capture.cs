@@ -76,13 +76,30 @@ public sealed partial class GameTool
         }
     }
 
-    /// <summary>A w × h opaque texture holding the rectangle of the active target.</summary>
+    /// <summary>A w × h opaque texture holding the rectangle of the active target; what lies outside the target stays black.</summary>
     static Texture2D ReadActive(int x, int y, int w, int h)
     {
-        var texture = new Texture2D(w, h) { Name = "capture" };
-        texture.ReadPixels(new Rect(x, y, w, h), 0, 0);
-        var pixels = texture.GetPixels32();
+        var source = RenderTexture.Active;
+        int sourceW = source?.Width ?? Screen.Width, sourceH = source?.Height ?? Screen.Height;
+        int cx = Math.Max(0, x), cy = Math.Max(0, y);
+        int cw = Math.Min(x + w, sourceW) - cx, ch = Math.Min(y + h, sourceH) - cy;
+        var pixels = new Color32[w * h];
+        if (cw > 0 && ch > 0)
+        {
+            if (cw == w && ch == h)
+            {
+                RenderPipeline.Device.ReadPixels(source, cx, cy, w, h, pixels);
+            }
+            else
+            {
+                var block = new Color32[cw * ch];
+                RenderPipeline.Device.ReadPixels(source, cx, cy, cw, ch, block);
+                for (int row = 0; row < ch; row++)
+                    block.AsSpan(row * cw, cw).CopyTo(pixels.AsSpan((cy - y + row) * w + (cx - x), cw));
+            }
+        }
         for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+        var texture = new Texture2D(w, h) { Name = "capture" };
         texture.SetPixels32(pixels);
         texture.Apply();
         return texture;

@@ -134,6 +134,8 @@ public class ActivityToolTests
         Assert.Equal("127.0.0.1", v4);
         Assert.Throws<System.Net.Sockets.SocketException>(() => GameTool.GetIpAddress("no-such-host.invalid", out _, out _));
 
+        // Made once in this writable folder, then read back from it.
+        DeviceIdentity.Reset();
         var id = GameTool.GetDeviceID();
         Assert.Matches("^[0-9a-f]{32}$", id);
         DeviceIdentity.Reset();

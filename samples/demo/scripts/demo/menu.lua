@@ -38,6 +38,7 @@ local function build()
   view = widget
   view:SetScale(SCALE, SCALE)
   view:SetPositionX(view.parent.width - view.width * SCALE - MARGIN)
+  view:SetPositionY(math.floor((view.parent.height - view.height * SCALE) * 0.5))
   local list = view:GetChild("list")
   for i, e in ipairs(entries) do
     local b = ui:CreateObject("menu", "MenuButton")

@@ -8,6 +8,8 @@ return {
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
   { title = "Next weather (W)", click = function() require("demo.weather").Next() end },
+  { title = "SDK login (I)", click = function() require("demo.sdk").Login() end,
+    long = function() require("demo.sdk").Capture() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
   { title = "Close the menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
