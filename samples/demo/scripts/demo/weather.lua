@@ -1,4 +1,4 @@
--- The weather (demo/weather.ab). Key W (or the menu entry) moves to the next weather: day, dusk, starry night,
+-- The weather (demo/weather.ab). Key Z (or the menu entry) moves to the next weather: day, dusk, starry night,
 -- stormy night with rain and lightning, and back to day. Each step instantiates the template that fades from
 -- the shown weather to the next one (its environment component cross-fades the sky, clouds, stars, fog and sun
 -- over 2.5 s) and drops the previous one a frame later. A routine moves the pillar across the sun, so the sun's
@@ -84,7 +84,7 @@ function weather.Update()
     EngineObject.Destroy(previous)
     previous = nil
   end
-  if GuiInput.GetKeyDown("w") then weather.Next() end
+  if GuiInput.GetKeyDown("z") then weather.Next() end
 end
 
 return weather
