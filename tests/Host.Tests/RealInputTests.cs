@@ -106,8 +106,10 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
         Xdotool("key", "t");
-        const string typed = "Hello wörld, 你好 42";
-        Xdotool("type", "--delay", "150", typed);
+        // ASCII: xdotool types other characters by remapping a spare key code, which races with the client
+        // reading the key map; composed and CJK typing is covered by the simulated input.
+        const string typed = "Hello world, 42 ok";
+        Xdotool("type", "--delay", "60", typed);
         Xdotool("key", "Return");
         client.WaitFor("demo chat: submit " + typed);
         Assert.Equal(0, client.Exit());
