@@ -269,8 +269,10 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     // its buttons (214 x 46) in two columns 226 apart, rows 54 apart, from (20, 84) in the 480-wide menu, which is
     // 748 high for nine rows and grows or shrinks by 54 a row, with the icon and the QR code below the list.
     const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, ListX = 20, ListY = 84, Column = 226, Row = 54;
-    static readonly int Entries = File.ReadLines(Path.Combine(PackedDemo.RepoRoot(), "samples", "demo", "scripts", "demo", "menu_entries.lua"))
-        .Count(l => l.TrimStart().StartsWith("{ title =", StringComparison.Ordinal));
+    static readonly string[] Titles = File.ReadLines(Path.Combine(PackedDemo.RepoRoot(), "samples", "demo", "scripts", "demo", "menu_entries.lua"))
+        .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
+        .Select(l => l.Split('"')[1]).ToArray();
+    static readonly int Entries = Titles.Length;
     static readonly float Grow = ((Entries + 1) / 2 - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
@@ -329,8 +331,8 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
             // "Next message (H)"; held a moment as a hand would, so the window sees the press and the release apart.
             Click(InButton(1, 107, 23));
             Assert.True(WaitFor(lines, "demo: menu click Next message (H)", 20), "the click did not reach the Lua callback");
-            // a feature reached only through its key before: the right column's fifth button
-            Click(InButton(9, 107, 23));
+            // a feature reached only through its key before
+            Click(InButton(Array.IndexOf(Titles, "Orbit camera (O)"), 107, 23));
             Assert.True(WaitFor(lines, "demo: orbit camera on", 20), "\"Orbit camera (O)\" did not switch the orbit camera on");
         }
         finally

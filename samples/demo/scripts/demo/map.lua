@@ -58,10 +58,12 @@ end
 
 function map.Update()
   if GuiInput.GetKeyDown("n") then map.Open() end
-  if GuiInput.GetKeyDown("d") then map.ToggleCounters() end
+  -- While the figure has W, A, S and D, they are its keys.
+  local figureKeys = require("demo.figure").Controlling()
+  if GuiInput.GetKeyDown("d") and not figureKeys then map.ToggleCounters() end
   if root == nil then return end
   if GuiInput.GetKeyDown("g") then map.Glow() end
-  if GuiInput.GetKeyDown("s") then map.Sparkle() end
+  if GuiInput.GetKeyDown("s") and not figureKeys then map.Sparkle() end
 end
 
 return map
