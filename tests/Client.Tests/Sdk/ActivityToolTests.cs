@@ -203,3 +203,37 @@ public class ProcessAndFileToolTests
         Assert.Equal(0, GameTool.GetProcessNum("no-such-process-" + Guid.NewGuid().ToString("N")[..8]));
     }
 }
+
+public class ScriptVisibleSdkTests
+{
+    [Fact]
+    public void TheScriptsReachTheCaptureTheHelpersAndTheEventRecord()
+    {
+        using var f = new ActivityFixture();
+        var oldStart = AppInterface.StartRoutine;
+        AppInterface.StartRoutine = new SceneObject("_AppRoot").AddComponent<RoutineHost>().StartRoutine;
+        try
+        {
+            Screen.Width = 1080;
+            Screen.Height = 1920;
+            Assert.Null(f.Try("""
+                V3DClient.GameTool.StartCaptureAllScreen(function(t) captured = t.Width .. "x" .. t.Height end)
+                V3DClient.IOHelper.GetInstance():SetSystemCopyBuffer("from lua")
+                assert(V3DClient.SdkHelper.SdkEvent ~= nil)
+                """));
+            f.Scripts.Frame();
+            Assert.Equal("1080x1920", f.Scripts.Global("captured"));
+            Assert.Equal("from lua", Clipboard.Text);
+
+            var ball = new SceneObject("ball");
+            ball.AddComponent<SphereCollider>();
+            new SceneObject("plain");
+            Assert.Null(f.Try("V3DClient.GMHelper.GetInstance():DoDrawColliderBound(SceneObject.Find('ball').Transform)"));
+            Assert.Contains("no sphere collider", f.Try("V3DClient.GMHelper.GetInstance():DoDrawColliderBound(SceneObject.Find('plain').Transform)"));
+        }
+        finally
+        {
+            AppInterface.StartRoutine = oldStart;
+        }
+    }
+}
