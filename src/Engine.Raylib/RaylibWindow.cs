@@ -9,7 +9,14 @@ namespace V3D.Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    static bool _open;
+    static bool _open, _native;
+
+    /// <summary>
+    /// When set, Dispose keeps the native window and its GL context, and the next Open reuses them at
+    /// the new size. For processes that open many windows in turn (tests): the GL stack does not
+    /// survive being torn down and started again many times in one process.
+    /// </summary>
+    public static bool KeepNativeWindow { get; set; }
 
     readonly SceneRenderer _renderer;
     readonly ScreenLayerRenderer _screenLayers;
@@ -39,11 +46,20 @@ public sealed class RaylibWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless or under xvfb-run");
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 display?)");
+        if (_native)
+        {
+            RL.SetWindowSize(width, height);
+            RL.SetWindowTitle(title);
+        }
+        else
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            RL.InitWindow(width, height, title);
+            if (!RL.IsWindowReady())
+                throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 display?)");
+            _native = true;
+        }
         _open = true;
         // Escape is a key like any other; only the close button asks to quit.
         RL.SetExitKey(KeyboardKey.Null);
@@ -55,7 +71,7 @@ public sealed class RaylibWindow : IDisposable
         }
         catch
         {
-            RL.CloseWindow();
+            CloseNative();
             _open = false;
             throw;
         }
@@ -153,7 +169,14 @@ public sealed class RaylibWindow : IDisposable
         _screenLayers.Dispose();
         _renderer.Dispose();
         _audio?.Dispose();
-        RL.CloseWindow();
+        CloseNative();
         _open = false;
+    }
+
+    static void CloseNative()
+    {
+        if (KeepNativeWindow) return;
+        RL.CloseWindow();
+        _native = false;
     }
 }

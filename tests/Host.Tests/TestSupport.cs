@@ -11,6 +11,7 @@ static class Display
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: the window tests need a display; run them under xvfb-run -a -s \"-screen 0 1280x800x24\"");
+        V3D.Engine.Raylib.RaylibWindow.KeepNativeWindow = true;
     }
 }
 
