@@ -12,6 +12,7 @@
 -- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
+-- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -20,6 +21,7 @@ local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
+local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 
 local PROPS = "demo/props.ab"
@@ -51,6 +53,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
+  if figure.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -74,6 +77,7 @@ function app.Start()
   web.Start()
   audio.Start(objects)
   menu.Start()
+  figure.Start()
   sdk.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -127,11 +131,15 @@ function app.Update()
   profile.Update()
   menu.Update()
   map.Update()
+  figure.Update()
   sdk.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
 end
+
+-- A timeline's Lua-command track: { "CmdBegin" or "CmdEnd", command type, parameters... }.
+function app.OnTimelineCommand(cmd) figure.OnTimelineCommand(cmd) end
 
 function app.OnPause(paused) print("demo: OnPause " .. tostring(paused)) end
 function app.OnFocus(focused) print("demo: OnFocus " .. tostring(focused)) end

@@ -41,6 +41,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         SpriteDesc.RegisterType();
         MaterialDesc.Register();
         ShaderDesc.Register();
+        V3D.Engine.Animation.AnimationSystem.RegisterAssetTypes();
         ModelController.Register();
         TimelineController.Register();
         TimelineAudioTrack.Register();

@@ -24,7 +24,7 @@ public readonly record struct AnimatorStateInfo(int ShortNameHash, int FullPathH
 /// Plays the states of a controller on the transform hierarchy below its object. Each frame (between Update and
 /// LateUpdate) every layer delivers state enters, advances its state and cross-fade, fires the first transition
 /// whose conditions hold, runs the state behaviours' update, and the layers' blended pose is written to the
-/// transforms. Channels a clip does not animate keep the pose the transform had when it was first bound.
+/// transforms. Channels no playing clip animates take the pose the transform had when it was first bound.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -527,15 +527,15 @@ public sealed class Animator : Behaviour
             }
             if (li > 0) Blend(_final, _layer, l.Def.Weight, _final, n);
         }
+        // A bound channel that no playing clip animates goes back to its rest pose.
         var m = _final.M;
         for (int i = 0; i < n; i++)
         {
-            if (m[i] == 0) continue;
             var t = _slotTransforms[i]!;
             if (t._destroyed) continue;
-            if ((m[i] & 1) != 0) t.LocalPosition = _final.P[i];
-            if ((m[i] & 2) != 0) t.LocalRotation = _final.R[i];
-            if ((m[i] & 4) != 0) t.LocalScale = _final.S[i];
+            t.LocalPosition = (m[i] & 1) != 0 ? _final.P[i] : _rest.P[i];
+            t.LocalRotation = (m[i] & 2) != 0 ? _final.R[i] : _rest.R[i];
+            t.LocalScale = (m[i] & 4) != 0 ? _final.S[i] : _rest.S[i];
         }
     }
 

@@ -33,10 +33,16 @@ internal sealed class AssetHarness : IDisposable
     public PipelineDriver Driver = null!;
     private readonly string mPersistent = Application.PersistentDataPath;
     private readonly string mStreaming = Application.StreamingAssetsPath;
+    private readonly string mResUrl = GameConfig.GetServerConfig("res_url");
+    // Downloads go to a peer that takes the connection and never answers, so the real transfer stays
+    // in flight while a test drives the download results by hand.
+    private readonly System.Net.Sockets.TcpListener mSilentPeer = new(System.Net.IPAddress.Loopback, 0);
 
     public AssetHarness(bool resourceMode = false)
     {
         EngineLoop.Reset();
+        mSilentPeer.Start();
+        GameConfig.SetServerConfig("res_url", $"http://127.0.0.1:{((System.Net.IPEndPoint)mSilentPeer.LocalEndpoint).Port}/");
         Time.SetClock(Clock);
         EngineLog.WriteToConsole = false;
         AssetJobs.RunInline = true;
@@ -113,6 +119,8 @@ internal sealed class AssetHarness : IDisposable
         AppInterface.StartRoutine = null;
         AppInterface.StopRoutine = null;
         Manager.Stop(false);
+        mSilentPeer.Stop();
+        GameConfig.SetServerConfig("res_url", mResUrl);
         EngineLoop.Reset();
         AssetJobs.RunInline = false;
         AssetJobs.BudgetClock = new SystemClock();

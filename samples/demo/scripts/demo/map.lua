@@ -41,7 +41,9 @@ end
 
 function map.Update()
   if GuiInput.GetKeyDown("n") then map.Open() end
-  if GuiInput.GetKeyDown("d") then
+  -- While the figure has W, A, S and D, they are its keys.
+  local figureKeys = require("demo.figure").Controlling()
+  if GuiInput.GetKeyDown("d") and not figureKeys then
     RenderStats.ShowOverlay = not RenderStats.ShowOverlay
   end
   if root == nil then return end
@@ -51,7 +53,7 @@ function map.Update()
     if glowing then mc:AddMaterial("glow") else mc:RemoveMaterial("glow") end
     print("demo map: glow " .. (glowing and "on" or "off"))
   end
-  if GuiInput.GetKeyDown("s") then
+  if GuiInput.GetKeyDown("s") and not figureKeys then
     part("sparkle"):GetComponent(ParticleController):ReplayParitcle()
     print("demo map: sparkle")
   end

@@ -7,6 +7,7 @@ return {
   { title = "Next message (H)", click = function() require("demo.web").Next() end },
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
+  { title = "Cut-scene (U)", click = function() require("demo.figure").PlayCut() end },
   { title = "SDK login (I)", click = function() require("demo.sdk").Login() end,
     long = function() require("demo.sdk").Capture() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
