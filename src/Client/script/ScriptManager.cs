@@ -72,6 +72,7 @@ public sealed partial class ScriptManager : Singleton<ScriptManager>
             mLuaServer = null;
             // Subscribers of the surviving camera tracker that belong to the closed state.
             if (CameraManager.HasInstance) CameraManager.Instance.DropScriptSubscribers();
+            if (LODManager.HasInstance) LODManager.Instance.DropScriptSubscribers();
         }
         foreach (var zip in mSearchZipList) zip.Close();
         mSearchZipList.Clear();
