@@ -237,3 +237,24 @@ public class ScriptVisibleSdkTests
         }
     }
 }
+
+public class LinkUnderlineDefaultTests
+{
+    [Fact]
+    public void TheDefaultAppliesToRichTextMadeAfterwards()
+    {
+        try
+        {
+            GameTool.EnableDefaultLinkUnderline(false);
+            var later = new V3D.UI.RichTextWidget { text = "[url=a]link[/url]" };
+            Assert.False(later.parseOptions.linkUnderline);
+            GameTool.EnableDefaultLinkUnderline(true);
+            Assert.True(new V3D.UI.RichTextWidget().parseOptions.linkUnderline);
+            Assert.False(later.parseOptions.linkUnderline);
+        }
+        finally
+        {
+            GameTool.EnableDefaultLinkUnderline(true);
+        }
+    }
+}
