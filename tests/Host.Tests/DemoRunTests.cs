@@ -268,7 +268,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
     // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72, room for 6
     // entries; each entry more makes the menu a row (84) taller and moves the icon (at 614) down as much.
-    const int Entries = 7;
+    const int Entries = 8;
     const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, Extra = (Entries - 6) * 84;
     static readonly float Top = MathF.Floor((720 - (784 + Extra) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
