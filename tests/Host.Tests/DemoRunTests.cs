@@ -282,7 +282,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         string png = Path.Combine(_demo.Bundles, "menu-shot.png");
         var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("[Log] demo: menu ready (7 entries)", r.Stdout);
+        Assert.Contains("[Log] demo: menu ready (8 entries)", r.Stdout);
         Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
         var shot = new Shot(png);
         // Screenshot rows count from the bottom.
