@@ -96,13 +96,28 @@ public class LODBench
     public void SetupStreamed()
     {
         Scene(true);
+        AssetManager.DestroyInstance();
+        AssetPathCache.DestroyInstance();
+        V3D.Engine.Assets.AssetJobs.RunInline = true;
+        AssetPathCache.Instance.Start();
+        AssetPathCache.Instance.StartInitCache();
+        AssetManager.Instance.Start();
+        var driver = new SceneObject("_Pipeline").AddComponent<RoutineHost>();
+        AppInterface.StartRoutine = driver.StartRoutine;
+        AppInterface.StopRoutine = driver.StopRoutine;
         // Both levels once, so the loader holds an answer for every mesh (the bundle is absent: answered with none).
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 40; i++)
         {
+            EngineLoop.Step();
             LODManager.Instance.Update();
+            AssetManager.Instance.Update();
             AssetCacheManager.Instance.Update();
-            if (i == 3) Switch();
+            if (i == 20) Switch();
         }
+        Switch();
+        LODManager.Instance.Update();
+        if (LODManager.Instance.GetCurrentLODDrawingStaticLODGroupNum() != Groups)
+            throw new InvalidOperationException("the streamed levels were not all answered");
     }
 
     /// <summary>500 streamed groups switching level, answered by the loader at once (target: 0 bytes).</summary>
@@ -113,3 +128,6 @@ public class LODBench
         LODManager.Instance.Update();
     }
 }
+
+/// <summary>Runs the asset pipeline's routines.</summary>
+public sealed class RoutineHost : ScriptComponent { }

@@ -21,11 +21,13 @@ public partial class MapSetting : ScriptComponent
         CommonSetting.m_MapSetting = this;
         WeatherSetting.Init(this);
         LightmapSetting.m_MapSetting = this;
+        LODSetting.m_MapSetting = this;
         CommonSetting.OnAwake();
         WeatherSetting.Stop();
         WeatherSetting.InitCurrentWeatherScheme();
         LightmapSetting.RefreshLightmap();
         LightmapSetting.RefreshLowLightmap();
+        LODSetting.OnAwake();
     }
 
     protected override void LateUpdate()
@@ -38,6 +40,7 @@ public partial class MapSetting : ScriptComponent
     {
         WeatherSetting.OnDestroy();
         CommonSetting.OnDestroy();
+        LODSetting.OnDestroy();
     }
 
     /// <summary>Property ids resolved once for the process.</summary>
