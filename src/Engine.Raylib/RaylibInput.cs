@@ -40,6 +40,8 @@ static class RaylibInput
         return keys.ToArray();
     }
 
+    static readonly System.Text.StringBuilder Typed = new();
+
     /// <summary>Call once a frame, after the window polled its events and before EngineLoop.Step.</summary>
     public static void Poll()
     {
@@ -65,6 +67,10 @@ static class RaylibInput
             if (RL.IsMouseButtonPressed(Buttons[i])) Device.PointerDown(i);
             if (RL.IsMouseButtonReleased(Buttons[i])) Device.PointerUp(i);
         }
+        Typed.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Typed.Append(char.ConvertFromUtf32(c));
+        if (Typed.Length > 0) Device.Type(Typed.ToString());
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Device.Scroll(wheel.Y, wheel.X);
     }

@@ -240,9 +240,14 @@ public sealed class WidgetTextField : DisplayObject
     public int stroke;
     public Color strokeColor = Color.Black;
     public Vector2 shadowOffset;
+    public Color shadowColor = new(0f, 0f, 0f, 0.6f);
     public float lineSpacing;
     /// <summary>Wraps lines at this width when above 0.</summary>
     public float wrapWidth;
+    /// <summary>Colour per UTF-16 index of the text (alpha 0: the field's colour), or null.</summary>
+    public Color32[]? charColors;
+    public List<TextLink>? links;
+    public List<TextPicture>? pictures;
 
     readonly TextLayout _layout = new();
     string? _laidText;

@@ -212,7 +212,7 @@ internal sealed class DrawContext
 
         if (f.shadowOffset.x != 0 || f.shadowOffset.y != 0)
         {
-            var sc = f.strokeColor;
+            var sc = f.shadowColor;
             if (grey) sc = Grey(sc);
             Glyphs(layout, atlas, pixelSize, k, m, ox + f.shadowOffset.x, oy + f.shadowOffset.y, shader, blend, Tint(sc, alpha), null);
         }
@@ -226,8 +226,29 @@ internal sealed class DrawContext
                 for (int dx = -1; dx <= 1; dx++)
                     if (dx != 0 || dy != 0) Glyphs(layout, atlas, pixelSize, k, m, ox + dx * d, oy + dy * d, shader, blend, s32, null);
         }
-        Glyphs(layout, atlas, pixelSize, k, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors);
+        Glyphs(layout, atlas, pixelSize, k, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors, grey ? null : f.charColors, alpha);
         atlas.Publish();
+        if (f.links != null) Underlines(f, layout, m, ox, oy, shader, blend, Tint(c, alpha), alpha);
+        if (f.pictures != null) Pictures(f, layout, m, ox, oy, alpha, grey);
+    }
+
+    /// <summary>The caret (and the selection behind the text's glyphs) of a focused input.</summary>
+    public void DrawCaret(WidgetTextField f, in Affine2 m, float h, int caret, int selStart, float alpha)
+    {
+        var layout = f.Layout();
+        var tex = WidgetTexture.Empty.nativeTexture;
+        float lh = layout?.lineHeight ?? f.fontSize;
+        float x = 0, y = 0;
+        if (layout != null && layout.GlyphCount > 0)
+        {
+            int gi = layout.GlyphOfCluster(caret);
+            if (gi >= 0) { x = layout[gi].pen; y = layout[gi].line * lh; }
+            else { var last = layout[layout.GlyphCount - 1]; x = last.pen + last.advance; y = last.line * lh; }
+        }
+        float oy = f.verticalAlign switch { VertAlignType.Middle => (h - (layout?.height ?? lh)) / 2f, VertAlignType.Bottom => h - (layout?.height ?? lh), _ => 0f };
+        if (layout != null && layout.GlyphCount == 0) oy = f.verticalAlign switch { VertAlignType.Middle => (h - lh) / 2f, VertAlignType.Bottom => h - lh, _ => 0f };
+        var c = f.color;
+        Quad(tex, null, ScreenBlend.Normal, m, x, oy + y, x + MathF.Max(1f, f.fontSize / 16f), oy + y + lh, 0, 0, 1, 1, Tint(c, alpha));
     }
 
     static Color Grey(Color c)
@@ -237,7 +258,7 @@ internal sealed class DrawContext
     }
 
     void Glyphs(TextLayout layout, GlyphAtlas atlas, int pixelSize, float k, in Affine2 m, float ox, float oy,
-        string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient)
+        string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient, Color32[]? perChar = null, float alpha = 1f)
     {
         const float inv = 1f / GlyphAtlas.PageSize;
         float tw = MathF.Max(1f, layout.width), th = MathF.Max(1f, layout.height);
@@ -248,10 +269,62 @@ internal sealed class DrawContext
             float x0 = ox + g.x + slot.left / k, y0 = oy + g.y + slot.top / k;
             float x1 = x0 + slot.width / k, y1 = y0 + slot.height / k;
             var col = color;
-            if (gradient is { Length: >= 4 })
+            if (perChar != null && g.cluster < perChar.Length && perChar[g.cluster].a != 0)
+                col = new Color32(perChar[g.cluster].r, perChar[g.cluster].g, perChar[g.cluster].b, (byte)(perChar[g.cluster].a * alpha));
+            else if (gradient is { Length: >= 4 })
                 col = Corners(gradient, Math.Clamp((x0 + x1) / 2f / tw, 0f, 1f), Math.Clamp((y0 + y1) / 2f / th, 0f, 1f), color.a);
             Quad(slot.texture, shader, blend, m, x0, y0, x1, y1,
                 slot.x * inv, slot.y * inv, (slot.x + slot.width) * inv, (slot.y + slot.height) * inv, col);
+        }
+    }
+
+    void Underlines(WidgetTextField f, TextLayout layout, in Affine2 m, float ox, float oy, string? shader, ScreenBlend blend, Color32 color, float alpha)
+    {
+        var tex = WidgetTexture.Empty.nativeTexture;
+        float thick = MathF.Max(1f, f.fontSize / 14f);
+        foreach (var link in f.links!)
+        {
+            if (!link.underline) continue;
+            int line = -1;
+            float x0 = 0, x1 = 0, y = 0;
+            Color32 col = color;
+            for (int i = 0; i < layout.GlyphCount; i++)
+            {
+                var g = layout[i];
+                if (g.cluster < link.start || g.cluster >= link.end) continue;
+                if (g.line != line)
+                {
+                    if (line >= 0) Quad(tex, shader, blend, m, ox + x0, oy + y, ox + x1, oy + y + thick, 0, 0, 1, 1, col);
+                    line = g.line;
+                    x0 = g.pen;
+                    y = g.line * layout.lineHeight + layout.ascent + thick;
+                    var pc = f.charColors;
+                    col = pc != null && g.cluster < pc.Length && pc[g.cluster].a != 0 ? new Color32(pc[g.cluster].r, pc[g.cluster].g, pc[g.cluster].b, (byte)(pc[g.cluster].a * alpha)) : color;
+                }
+                x1 = g.pen + g.advance;
+            }
+            if (line >= 0) Quad(tex, shader, blend, m, ox + x0, oy + y, ox + x1, oy + y + thick, 0, 0, 1, 1, col);
+        }
+    }
+
+    void Pictures(WidgetTextField f, TextLayout layout, in Affine2 m, float ox, float oy, float alpha, bool grey)
+    {
+        foreach (var p in f.pictures!)
+        {
+            int gi = layout.GlyphOfCluster(p.index);
+            var wt = p.item.texture;
+            var tex = wt?.nativeTexture;
+            if (gi < 0 || wt == null || tex == null) continue;
+            var g = layout[gi];
+            float h = p.height > 0 ? p.height : f.fontSize, w = p.width > 0 ? p.width : h;
+            // Fit the picture into the character's cell, keeping its aspect.
+            float cell = g.advance;
+            float sc = MathF.Min(1f, MathF.Min(cell / w, layout.lineHeight / h));
+            w *= sc; h *= sc;
+            float x0 = ox + g.pen + (cell - w) / 2f, y0 = oy + g.line * layout.lineHeight + (layout.lineHeight - h) / 2f;
+            var uv = wt.uvRect;
+            Quad(tex, grey ? WidgetShaderConfig.GreyShader : null, ScreenBlend.Normal, m, x0, y0, x0 + w, y0 + h,
+                uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Tint(Color.White, alpha));
         }
     }
 

@@ -452,6 +452,8 @@ public sealed class WidgetPackage
                 w = img;
                 break;
             case "text": w = new TextWidget(); break;
+            case "richtext": w = new RichTextWidget(); break;
+            case "input": w = new TextInputWidget(); break;
             case "shape": w = new ShapeWidget(); break;
             case "loader": w = new LoaderWidget(); break;
             case "component":

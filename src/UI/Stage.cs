@@ -55,6 +55,40 @@ public sealed class UIStage : IScreenLayerSource
     /// <summary>The sounds played so far (clip, volume) when no host plays them; tests read it.</summary>
     public readonly List<(AudioClip Clip, float Volume)> playedSounds = new();
 
+    TextInputWidget? _focus;
+
+    /// <summary>The text input that receives typing, or null; changing it fires focus out and focus in.</summary>
+    public TextInputWidget? focus
+    {
+        get => _focus is { isDisposed: false } ? _focus : null;
+        set
+        {
+            if (value is { isDisposed: true }) value = null;
+            if (_focus == value) return;
+            var old = _focus;
+            _focus = value;
+            if (old is { isDisposed: false }) old.onFocusOut.Call();
+            if (value != null)
+            {
+                keyboardOpen = keyboardInput;
+                value.onFocusIn.Call();
+            }
+            else keyboardOpen = false;
+        }
+    }
+
+    /// <summary>Whether the on-screen keyboard is open.</summary>
+    public bool keyboardOpen { get; private set; }
+
+    /// <summary>Closes the on-screen keyboard, whatever input has it.</summary>
+    public void CloseKeyBoard() => keyboardOpen = false;
+
+    static bool IsUnder(Widget w, Widget ancestor)
+    {
+        for (Widget? p = w; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
+    }
+
     /// <summary>The widget under the primary pointer, or null.</summary>
     public Widget? touchTarget { get; private set; }
 
@@ -126,6 +160,13 @@ public sealed class UIStage : IScreenLayerSource
         WidgetPanel.UpdateAll();
         PointerEventSystem.UiHitTest = _uiHitTest;
         if (readWindowPointer) ReadWindowPointer();
+        if (focus is { } input)
+        {
+            if (!input.onStage) focus = null;
+            else
+                try { input.HandleInput(Input.inputString, Input.GetKeyDown); }
+                catch (Exception e) { EngineLog.LogException(e); }
+        }
         float now = Time.UnscaledTime;
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count) _gestures[i].Tick(now);
@@ -247,6 +288,7 @@ public sealed class UIStage : IScreenLayerSource
         t.target = target;
         t.downTarget = target;
         if (touchId == 0) touchTarget = target;
+        if (_focus != null && !(target != null && IsUnder(target, _focus))) focus = null;
         if (target == null) return;
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count && _gestures[i].IsOnChain(target)) _gestures[i].OnTouchBegin(touchId, x, y, Time.UnscaledTime);

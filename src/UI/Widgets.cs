@@ -190,32 +190,114 @@ public class ShapeWidget : Widget, IColorWidget
     internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey) => dc.DrawShape(_shape, m, width, height, alphaValue, grey);
 }
 
+/// <summary>The format of a text widget; changes show when the widget applies it (setting the text or the format).</summary>
+public sealed class TextFormat
+{
+    public int size = 20;
+    /// <summary>A font name or a package item address; empty for the default font.</summary>
+    public string font = "";
+    public Color color = Color.Black;
+    /// <summary>Four colours (top-left, top-right, bottom-left, bottom-right) over the text, or null.</summary>
+    public Color32[]? gradientColors;
+    public AlignType align;
+    public VertAlignType verticalAlign;
+    public float lineSpacing;
+}
+
 /// <summary>A line or block of plain text.</summary>
 public class TextWidget : Widget, IColorWidget
 {
     readonly WidgetTextField _field = new();
+    TextFormat _format = new();
 
     public TextWidget() => displayObject = _field;
 
     public WidgetTextField textField => _field;
 
-    public virtual string text { get => _field.text; set => _field.text = value ?? ""; }
-    public Color color { get => _field.color; set => _field.color = value; }
-    public int fontSize { get => _field.fontSize; set => _field.fontSize = Math.Max(1, value); }
-    public AlignType align { get => _field.align; set => _field.align = value; }
-    public VertAlignType verticalAlign { get => _field.verticalAlign; set => _field.verticalAlign = value; }
+    /// <summary>The widget's own format object: changes to its fields show after <see cref="ApplyFormat"/> or the next text.</summary>
+    public TextFormat textFormat
+    {
+        get => _format;
+        set { _format = value ?? new TextFormat(); ApplyFormat(); }
+    }
+
+    /// <summary>Copies the format into the text field and lays the text out again.</summary>
+    public void ApplyFormat()
+    {
+        _field.fontSize = Math.Max(1, _format.size);
+        _field.font = _format.font ?? "";
+        _field.color = _format.color;
+        _field.gradientColors = _format.gradientColors;
+        _field.align = _format.align;
+        _field.verticalAlign = _format.verticalAlign;
+        _field.lineSpacing = _format.lineSpacing;
+        _field.Invalidate();
+        OnTextChanged();
+    }
+
+    public virtual string text
+    {
+        get => _field.text;
+        set
+        {
+            _field.text = value ?? "";
+            ApplyFormat();
+        }
+    }
+
+    public Color color { get => _format.color; set { _format.color = value; _field.color = value; } }
+    public int fontSize { get => _format.size; set { _format.size = Math.Max(1, value); _field.fontSize = _format.size; } }
+    public string font { get => _format.font; set { _format.font = value ?? ""; _field.font = _format.font; } }
+    public AlignType align { get => _format.align; set { _format.align = value; _field.align = value; } }
+    public VertAlignType verticalAlign { get => _format.verticalAlign; set { _format.verticalAlign = value; _field.verticalAlign = value; } }
+
+    /// <summary>Width of the stroke around the glyphs in pixels (0: none) and its colour.</summary>
+    public int stroke { get => _field.stroke; set => _field.stroke = Math.Max(0, value); }
+    public Color strokeColor { get => _field.strokeColor; set => _field.strokeColor = value; }
+    /// <summary>Offset of the shadow; zero draws none.</summary>
+    public Vector2 shadowOffset { get => _field.shadowOffset; set => _field.shadowOffset = value; }
+    public Color shadowColor { get => _field.shadowColor; set => _field.shadowColor = value; }
+
+    /// <summary>Sizes the widget to its text.</summary>
+    public bool autoSize;
+    /// <summary>Wraps lines at the widget's width.</summary>
+    public bool wordWrap { get => _field.wrapWidth > 0; set { _wrap = value; SyncWrap(); } }
+    bool _wrap;
+
+    /// <summary>Size of the laid-out text.</summary>
+    public Vector2 textSize => _field.textSize;
+    public int lines => _field.lines;
+
+    protected virtual void OnTextChanged()
+    {
+        SyncWrap();
+        if (autoSize && !_wrap)
+        {
+            var s = _field.textSize;
+            SetSize(MathF.Ceiling(s.x), MathF.Ceiling(s.y));
+        }
+    }
+
+    void SyncWrap() => _field.wrapWidth = _wrap ? Math.Max(1f, width) : 0f;
 
     internal override void ReadInstance(JsonElement e)
     {
         base.ReadInstance(e);
-        if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String) text = t.GetString()!;
         if (e.TryGetProperty("fontSize", out var fs) && fs.TryGetInt32(out var fsv)) fontSize = fsv;
+        if (e.TryGetProperty("font", out var fo) && fo.ValueKind == JsonValueKind.String) font = fo.GetString()!;
         if (e.TryGetProperty("color", out var c)) color = PackageReader.ReadColor(c, color);
         if (e.TryGetProperty("align", out var a) && a.ValueKind == JsonValueKind.String && Enum.TryParse<AlignType>(a.GetString(), true, out var av)) align = av;
         if (e.TryGetProperty("verticalAlign", out var v) && v.ValueKind == JsonValueKind.String && Enum.TryParse<VertAlignType>(v.GetString(), true, out var vv)) verticalAlign = vv;
+        if (e.TryGetProperty("autoSize", out var au) && au.ValueKind is JsonValueKind.True or JsonValueKind.False) autoSize = au.GetBoolean();
+        if (e.TryGetProperty("wordWrap", out var ww) && ww.ValueKind is JsonValueKind.True or JsonValueKind.False) wordWrap = ww.GetBoolean();
+        if (e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String) text = t.GetString()!;
     }
 
-    internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey) => dc.DrawText(_field, m, width, height, alphaValue, grey);
+    internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey)
+    {
+        if (_wrap && _field.wrapWidth != Math.Max(1f, width)) SyncWrap();
+        dc.DrawText(_field, m, width, height, alphaValue, grey);
+    }
 }
 
 /// <summary>How a loader fits its content.</summary>

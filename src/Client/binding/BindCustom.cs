@@ -78,6 +78,12 @@ namespace V3D.Client;
 [LuaBind(typeof(AlignType))]
 [LuaBind(typeof(VertAlignType))]
 [LuaBind(typeof(RichTextPageContext))]
+[LuaBind(typeof(TextFormat))]
+[LuaBind(typeof(RichTextParseOptions))]
+[LuaBind(typeof(Emoji))]
+[LuaBind(typeof(WidgetBaseFont))]
+[LuaBind(typeof(WidgetDynamicFont), Except = "LoadFontAsset")]
+[LuaBind(typeof(WidgetFontManager))]
 // events
 [LuaBind(typeof(InputEvent))]
 [LuaBind(typeof(WidgetEventContext))]
@@ -100,6 +106,8 @@ namespace V3D.Client;
 [LuaBind(typeof(ImageWidget))]
 [LuaBind(typeof(LoaderWidget))]
 [LuaBind(typeof(TextWidget))]
+[LuaBind(typeof(RichTextWidget))]
+[LuaBind(typeof(TextInputWidget))]
 [LuaBind(typeof(WidgetRoot))]
 // widget support
 [LuaBind(typeof(WidgetPackageItem))]
@@ -114,7 +122,7 @@ namespace V3D.Client;
 // ---- own utility classes of V3DClient and the root component
 [LuaBind(typeof(V3DClient), Only = "")]
 [LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]
-[LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey,StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher", Pending = "EnableDefaultLinkUnderline,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,BuildNavMesh,CalculatePath")]
+[LuaBind(typeof(GameTool), Only = "GetMD5,GetMD5FromUtf8,EncryptData,DecryptData,GetDecryptKey,CampareString,CalculateGetUrl,GetCRC32,HttpSecretkey,StartWatch,GetWatchTime,StopWatch,ToU64String,GetDeviceID,RunGC,GetTimeStamp,GetIpAddress,ShowQuitAlert,SetCrashLogAppInfo,SetScreenBrightValue,GetScreenBrightValue,OpenPhoto,OpenCamera,CopyToClipboard,OpenVideo,ReadImageToBase64,ByteToBase64,WriteImage,IsFileExist,CreateDirectory,GetFileSize,RequestPermissions,CheckPermission,GetAndroidSdkVersion,GetTargetSdkVersion,SaveTexture2DToAlbum,StartCaptureAllScreen,StartCaptureScreenWithSize,CaptureCamerasToTexture2D,CallOpenCustomerService,GetFreeDiskSpace,GetCustomerServiceMsgNum,CallDownloadApk,IsSdkDownloadApk,GetProcessName,GetProcessNum,GetMyMutexName,CheckMutex,CallAndroidFunc,CallAndroidFuncOnUIThread,Watcher,NavMeshSamplePosition,NavMeshRaycastPath,NavMeshFindClosestEdge,BuildNavMesh,CalculatePath", Pending = "EnableDefaultLinkUnderline")]
 [LuaBind(typeof(HttpRequest), NoConstructor = true, Only = "CreateGetRequest,CreatePostRequest,CreatePostRequestExtend,CreateGetRequestExtend")]
 [LuaBind(typeof(JsonConverter), NoConstructor = true, Only = "ParseJsonToLua")]
 [LuaBind(typeof(SqliteTool), Only = "OpenDB,CloseDB,ExecuteQuery,ExecuteCmd")]

@@ -1,6 +1,7 @@
 using System.Collections;
 using V3D.Engine;
 using V3D.Engine.Assets;
+using V3D.Engine.Navigation;
 using V3D.Engine.Rendering;
 
 namespace V3D.Client;
@@ -115,7 +116,10 @@ public class MapInfo : ScriptComponent
         mEnableEditLightmap = true;
     }
 
-    static void ApplyNavMeshData() { }
+    void ApplyNavMeshData()
+    {
+        if (mNaMeshData != null) NavMesh.Active = NavMesh.Build(mNaMeshData.Vertices, mNaMeshData.Triangles);
+    }
 
     void ApplyFogSetting()
     {

@@ -188,6 +188,7 @@ public sealed class UIManager : Singleton<UIManager>
     public static void ClearToolkitCaches()
     {
         WidgetTexture.DisposeEmpty();
+        WidgetFontManager.Clear();
         RichTextPageContext.inst.ClearPool();
     }
 
@@ -195,6 +196,7 @@ public sealed class UIManager : Singleton<UIManager>
     private static void InstallToolkitHooks()
     {
         UIHost.getAsset = static (b, a) => AssetManager.Instance.GetAssetObj(b, a);
+        WidgetDynamicFont.LoadFontAsset = static (b, a) => AssetManager.Instance.GetFont(b, a);
         UIHost.getConfigBool = GameConfig.GetClientConfigBool;
         UIHost.getConfig = GameConfig.GetClientConfig;
         UIHost.fetchRemote = FileUtils.GetRemoteFileData;

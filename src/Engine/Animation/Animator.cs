@@ -40,6 +40,7 @@ public sealed class Animator : Behaviour
     readonly Dictionary<string, int> _slotOfPath = new(StringComparer.Ordinal);
     Transform?[] _slotTransforms = [];
     Pose _rest = new(0), _a = new(0), _b = new(0), _layer = new(0), _final = new(0);
+    byte[] _written = [];
     int _slotCount;
     Renderer[]? _renderers;
     internal int _liveIndex = -1;
@@ -275,6 +276,7 @@ public sealed class Animator : Behaviour
         _slotTransforms = [];
         _slotCount = 0;
         _rest = new(0); _a = new(0); _b = new(0); _layer = new(0); _final = new(0);
+        _written = [];
         _liveIndex = -1;
         _controller = a._controller;
         _speed = a._speed;
@@ -491,6 +493,7 @@ public sealed class Animator : Behaviour
             int n = Math.Max(8, _slotTransforms.Length * 2);
             Array.Resize(ref _slotTransforms, n);
             _rest.Grow(n); _a.Grow(n); _b.Grow(n); _layer.Grow(n); _final.Grow(n);
+            Array.Resize(ref _written, n);
         }
         _slotTransforms[slot] = t;
         _rest.P[slot] = t.LocalPosition;
@@ -527,15 +530,22 @@ public sealed class Animator : Behaviour
             }
             if (li > 0) Blend(_final, _layer, l.Def.Weight, _final, n);
         }
-        // A bound channel that no playing clip animates goes back to its rest pose.
+        // A channel that no playing clip animates any more goes back to its rest pose, once.
         var m = _final.M;
+        var written = _written;
         for (int i = 0; i < n; i++)
         {
+            int now = m[i], back = written[i] & ~now;
+            written[i] = (byte)now;
+            if ((now | back) == 0) continue;
             var t = _slotTransforms[i]!;
             if (t._destroyed) continue;
-            t.LocalPosition = (m[i] & 1) != 0 ? _final.P[i] : _rest.P[i];
-            t.LocalRotation = (m[i] & 2) != 0 ? _final.R[i] : _rest.R[i];
-            t.LocalScale = (m[i] & 4) != 0 ? _final.S[i] : _rest.S[i];
+            if ((now & 1) != 0) t.LocalPosition = _final.P[i];
+            else if ((back & 1) != 0) t.LocalPosition = _rest.P[i];
+            if ((now & 2) != 0) t.LocalRotation = _final.R[i];
+            else if ((back & 2) != 0) t.LocalRotation = _rest.R[i];
+            if ((now & 4) != 0) t.LocalScale = _final.S[i];
+            else if ((back & 4) != 0) t.LocalScale = _rest.S[i];
         }
     }
 
@@ -550,7 +560,7 @@ public sealed class Animator : Behaviour
             if ((m & 1) != 0)
                 dst.P[i] = Vector3.LerpUnclamped((ma & 1) != 0 ? a.P[i] : r.P[i], (mb & 1) != 0 ? b.P[i] : r.P[i], w);
             if ((m & 2) != 0)
-                dst.R[i] = Quaternion.SlerpUnclamped((ma & 2) != 0 ? a.R[i] : r.R[i], (mb & 2) != 0 ? b.R[i] : r.R[i], w);
+                dst.R[i] = Quaternion.LerpUnclamped((ma & 2) != 0 ? a.R[i] : r.R[i], (mb & 2) != 0 ? b.R[i] : r.R[i], w);
             if ((m & 4) != 0)
                 dst.S[i] = Vector3.LerpUnclamped((ma & 4) != 0 ? a.S[i] : r.S[i], (mb & 4) != 0 ? b.S[i] : r.S[i], w);
             dst.M[i] = (byte)m;
@@ -583,7 +593,7 @@ public sealed class Animator : Behaviour
             hints.Clear();
             var c = track.Channels;
             if (track.HasPosition) tr.LocalPosition = Vec(c, AnimationClip.PosX, t, tr.LocalPosition, hints);
-            if (track.HasEuler) tr.LocalRotation = Quaternion.Euler(Vec(c, AnimationClip.EulerX, t, tr.LocalEulerAngles, hints));
+            if (track.HasEuler) tr.LocalRotation = Euler(Vec(c, AnimationClip.EulerX, t, tr.LocalEulerAngles, hints));
             else if (track.HasRotation) tr.LocalRotation = Rot(c, t, tr.LocalRotation, hints);
             if (track.HasScale) tr.LocalScale = Vec(c, AnimationClip.ScaleX, t, tr.LocalScale, hints);
         }
@@ -600,7 +610,7 @@ public sealed class Animator : Behaviour
         }
         if (track.HasEuler)
         {
-            dst.R[slot] = Quaternion.Euler(Vec(c, AnimationClip.EulerX, t, _rest.E[slot], hints));
+            dst.R[slot] = Euler(Vec(c, AnimationClip.EulerX, t, _rest.E[slot], hints));
             m |= 2;
         }
         else if (track.HasRotation)
@@ -622,6 +632,16 @@ public sealed class Animator : Behaviour
         if (c[first + 1] is { } y) rest.y = y.Evaluate(t, ref hints[first + 1]);
         if (c[first + 2] is { } z) rest.z = z.Evaluate(t, ref hints[first + 2]);
         return rest;
+    }
+
+    /// <summary>The engine's Euler rotation (Y · X · Z, degrees) in single precision, for sampling.</summary>
+    static Quaternion Euler(Vector3 e)
+    {
+        const float half = MathF.PI / 360f;
+        var (sx, cx) = e.x == 0 ? (0f, 1f) : MathF.SinCos(e.x * half);
+        var (sy, cy) = e.y == 0 ? (0f, 1f) : MathF.SinCos(e.y * half);
+        var (sz, cz) = e.z == 0 ? (0f, 1f) : MathF.SinCos(e.z * half);
+        return new Quaternion(cy * sx * cz + sy * cx * sz, sy * cx * cz - cy * sx * sz, cy * cx * sz - sy * sx * cz, cy * cx * cz + sy * sx * sz);
     }
 
     static Quaternion Rot(AnimationCurve?[] c, float t, Quaternion rest, Span<int> hints)

@@ -77,6 +77,8 @@ public static class Input
     static readonly bool[] ButtonPressed = new bool[ButtonCount];
     static readonly bool[] ButtonReleased = new bool[ButtonCount];
     static readonly List<TouchRecord> Touches = new();
+    static readonly System.Text.StringBuilder Typed = new();
+    static string _typed = "";
     static Vector2 _pointer, _pointerAtFrameStart;
 
     sealed class TouchRecord
@@ -103,6 +105,9 @@ public static class Input
     public static IReadOnlyList<string> KeysPressedThisFrame => PressedOrder;
 
     public static int TouchCount => Touches.Count;
+
+    /// <summary>The characters typed in this frame (composed characters as the keyboard sent them).</summary>
+    public static string inputString => _typed;
 
     /// <summary>True while the key is held (false for a key pressed and released within the frame).</summary>
     public static bool GetKey(string name) => name != null && Held.Contains(name.ToLowerInvariant());
@@ -138,7 +143,7 @@ public static class Input
 
     // ---- event queue (any thread) ----
 
-    internal enum Kind : byte { KeyDown, KeyUp, ButtonDown, ButtonUp, PointerMove, Wheel, TouchBegin, TouchMove, TouchEnd, TouchCancel }
+    internal enum Kind : byte { KeyDown, KeyUp, ButtonDown, ButtonUp, PointerMove, Wheel, TouchBegin, TouchMove, TouchEnd, TouchCancel, Text }
 
     internal readonly record struct InputEvent(Kind Kind, string? Key, int Index, Vector2 Value);
 
@@ -178,6 +183,7 @@ public static class Input
             }
         }
         _pointerAtFrameStart = _pointer;
+        Typed.Clear();
 
         int applied = 0;
         while (applied < MaxEventsPerFrame)
@@ -191,6 +197,7 @@ public static class Input
             applied++;
         }
         PointerDelta = _pointer - _pointerAtFrameStart;
+        _typed = Typed.Length == 0 ? "" : Typed.ToString();
     }
 
     static void Apply(InputEvent e)
@@ -214,6 +221,9 @@ public static class Input
                 break;
             case Kind.Wheel:
                 WheelDelta += e.Value;
+                break;
+            case Kind.Text:
+                Typed.Append(e.Key);
                 break;
             case Kind.TouchBegin:
                 if (FindLiveTouch(e.Index) != null || Touches.Count >= MaxTouches) break;
@@ -252,6 +262,8 @@ public static class Input
     public static void Reset()
     {
         lock (QueueLock) Queue.Clear();
+        Typed.Clear();
+        _typed = "";
         Held.Clear();
         Pressed.Clear();
         Released.Clear();
@@ -291,6 +303,12 @@ public sealed class InputSimulator
     public void KeyDown(string key) => Input.Post(new(Input.Kind.KeyDown, CheckKey(key), 0, default));
 
     public void KeyUp(string key) => Input.Post(new(Input.Kind.KeyUp, CheckKey(key), 0, default));
+
+    /// <summary>Typed characters, seen in Input.inputString of the next frame.</summary>
+    public void Type(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) Input.Post(new(Input.Kind.Text, text, 0, default));
+    }
 
     /// <summary>Key down and key up: the key counts as pressed and released in the same next frame.</summary>
     public void Tap(string key)

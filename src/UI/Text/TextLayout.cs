@@ -216,6 +216,26 @@ public sealed class TextLayout
 
     static int CharLen(string s, int i) => char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
 
+    /// <summary>UTF-16 index of the glyph cluster under a point of the layout, or -1.</summary>
+    public int ClusterAt(float x, float y)
+    {
+        if (lineHeight <= 0) return -1;
+        int line = (int)MathF.Floor(y / lineHeight);
+        for (int i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            if (g.line == line && x >= g.pen && x < g.pen + MathF.Max(g.advance, 1f)) return g.cluster;
+        }
+        return -1;
+    }
+
+    /// <summary>The first glyph of a cluster, or -1.</summary>
+    public int GlyphOfCluster(int cluster)
+    {
+        for (int i = 0; i < _glyphs.Count; i++) if (_glyphs[i].cluster == cluster) return i;
+        return -1;
+    }
+
     /// <summary>The text as runs of glyph ids (for debugging and tests): "face:glyph@x" separated by spaces.</summary>
     public override string ToString()
     {

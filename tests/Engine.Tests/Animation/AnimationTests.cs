@@ -183,6 +183,23 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void A_channel_the_new_state_leaves_alone_returns_to_its_rest_pose()
+    {
+        var scaleOnly = new AnimationClip("run") { Loop = true };
+        scaleOnly.SetCurve("Arm", "scale.y", new AnimationCurve([new Keyframe(0, 3)]));
+        var (a, arm) = Figure(Controller(Clip("idle", 9, 9), scaleOnly));
+        Frame();
+        Assert.Equal(9f, arm.LocalPosition.x);
+        a.Play("run");
+        Frame();
+        Assert.Equal(new Vector3(0, 7, 0), arm.LocalPosition);
+        Assert.Equal(3f, arm.LocalScale.y);
+        arm.LocalPosition = new Vector3(5, 5, 5); // no longer animated: left to others
+        Frame();
+        Assert.Equal(new Vector3(5, 5, 5), arm.LocalPosition);
+    }
+
+    [Fact]
     public void An_instantiated_animator_plays_on_its_own_copy()
     {
         var (a, arm) = Figure(Controller(Clip("idle", 0, 10), Clip("run", 100, 200)));
