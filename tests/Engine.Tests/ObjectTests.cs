@@ -394,6 +394,43 @@ public class HierarchyTests : EngineTest
         Assert.Equal(new Vector3(10, 1, 0), second.Target!.Position);
     }
 
+    [Serializable]
+    public sealed class Settings
+    {
+        public int Level = 1;
+        public Transform? Spot;
+        public List<Settings> Children = new();
+        [NonSerialized] public object? Scratch;
+    }
+
+    public sealed class WithSettings : ScriptComponent
+    {
+        public Settings Data = new();
+        public Settings[] More = [];
+    }
+
+    [Fact]
+    public void Instantiate_copies_serializable_records_by_value_with_their_references_remapped()
+    {
+        var template = SceneObject.CreateTemplate("tpl");
+        var part = SceneObject.CreateTemplate("part");
+        part.Transform.SetParent(template.Transform, false);
+        var c = template.AddComponent<WithSettings>();
+        c.Data = new Settings { Level = 5, Spot = part.Transform, Scratch = "x" };
+        c.Data.Children.Add(new Settings { Level = 6, Spot = part.Transform });
+        c.More = [new Settings { Level = 7 }];
+
+        var copy = EngineObject.Instantiate(template).GetComponent<WithSettings>()!;
+        Assert.NotSame(c.Data, copy.Data);
+        Assert.Equal(5, copy.Data.Level);
+        Assert.Null(copy.Data.Scratch);
+        Assert.Same(copy.Transform.Find("part"), copy.Data.Spot);
+        Assert.NotSame(c.Data.Children[0], copy.Data.Children[0]);
+        Assert.Same(copy.Transform.Find("part"), copy.Data.Children[0].Spot);
+        Assert.NotSame(c.More[0], copy.More[0]);
+        Assert.Equal(7, copy.More[0].Level);
+    }
+
     [Fact]
     public void Find_objects_of_type_skips_inactive_unless_asked()
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using V3D.Engine.Rendering;
+using V3D.Tests.Shared;
 
 namespace V3D.Engine.Tests;
 
@@ -36,22 +36,7 @@ public class ShaderValidationTests : EngineTest
             {
                 var shader = Shader.Find(name)!;
                 foreach (var keys in KeywordSets(shader))
-                {
-                    var variant = shader.GetVariant(keys);
-                    foreach (var sub in shader.Definition.SubShaders)
-                    {
-                        foreach (var pass in sub.Passes)
-                        {
-                            foreach (var fragment in new[] { false, true })
-                            {
-                                var file = Path.Combine(dir, $"s{checkedStages++}.{(fragment ? "frag" : "vert")}");
-                                File.WriteAllText(file, variant.Source(pass, fragment));
-                                var (code, output) = Validate(file);
-                                if (code != 0) failures.Add($"{name} [{string.Join(",", keys)}] {(fragment ? "fragment" : "vertex")}:\n{output}");
-                            }
-                        }
-                    }
-                }
+                    GlslCheck.Check(dir, shader, keys, failures, ref checkedStages);
             }
             Assert.True(failures.Count == 0, string.Join("\n", failures));
             Assert.True(checkedStages >= 2 * BuiltinShaders.Names.Count);
@@ -59,27 +44,6 @@ public class ShaderValidationTests : EngineTest
         finally
         {
             Directory.Delete(dir, true);
-        }
-    }
-
-    static (int, string) Validate(string file)
-    {
-        var psi = new ProcessStartInfo("glslangValidator", [file]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("glslangValidator is not installed (Debian glslang-tools; scripts/install-deps.sh installs it)");
-            throw;
-        }
-        using (p)
-        {
-            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
         }
     }
 }

@@ -266,9 +266,11 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72.
-    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale;
-    static readonly float Top = MathF.Floor((720 - 784 * Scale) * 0.5f);
+    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72, room for 6
+    // entries; each entry more makes the menu a row (84) taller and moves the icon (at 614) down as much.
+    const int Entries = 8;
+    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, Extra = (Entries - 6) * 84;
+    static readonly float Top = MathF.Floor((720 - (784 + Extra) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
 
     readonly PackedDemo _demo;
@@ -282,7 +284,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         string png = Path.Combine(_demo.Bundles, "menu-shot.png");
         var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains("[Log] demo: menu ready (7 entries)", r.Stdout);
+        Assert.Contains($"[Log] demo: menu ready ({Entries} entries)", r.Stdout);
         Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
         var shot = new Shot(png);
         // Screenshot rows count from the bottom.
@@ -293,7 +295,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
             var c = At(InMenu(20 + 30, 104 + i * 84 + 36));
             Assert.True(MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f, $"button {i} is {c}");
         }
-        var star = At(InMenu(60 + 60, 614 + 60));
+        var star = At(InMenu(60 + 60, 614 + Extra + 60));
         Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
         var outside = At(InMenu(-40, 350));
         Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");

@@ -12,6 +12,7 @@
 -- I, X and F belong to the host and SDK part (demo/sdk.lua): a login, the clipboard, a capture to the album.
 -- Press M to close and open the menu screen (demo/menu.lua); its entries are in demo/menu_entries.lua.
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
+-- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
@@ -21,6 +22,7 @@ local audio = require("demo.audio")
 local profile = require("demo.profile")
 local menu = require("demo.menu")
 local map = require("demo.map")
+local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 
@@ -53,6 +55,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
+  if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
@@ -131,6 +134,7 @@ function app.Update()
   profile.Update()
   menu.Update()
   map.Update()
+  weather.Update()
   figure.Update()
   sdk.Update()
   if GuiInput.GetKeyDown("e") then

@@ -91,6 +91,9 @@ public sealed partial class GameTool
 
     public static string? GetMyMutexName() => MyMutexName;
 
+    /// <summary>The UI toolkit's default for underlining links, for rich text made afterwards.</summary>
+    public static void EnableDefaultLinkUnderline(bool isEnable) => V3D.UI.RichTextParseOptions.defaultLinkUnderline = isEnable;
+
     /// <summary>A full collection of the client's object heap; the Lua state keeps its own collector.</summary>
     public static void RunGC()
     {

@@ -13,6 +13,7 @@ public partial class MapSetting : ScriptComponent
     public CWeatherSetting WeatherSetting = new();
     public CCommonSetting CommonSetting = new();
     public CLightmapSetting LightmapSetting = new();
+    public CLODSetting LODSetting = new();
 
     public const string NewPbrKeyword = "_G_NEW_PBR_ON";
 
@@ -41,6 +42,26 @@ public partial class MapSetting : ScriptComponent
         WeatherSetting.OnDestroy();
         CommonSetting.OnDestroy();
         LODSetting.OnDestroy();
+    }
+
+    /// <summary>The scene's static LOD groups, handed to the LOD manager while the scene is loaded.</summary>
+    [Serializable]
+    public sealed class CLODSetting
+    {
+        public LODModelGroup[]? LODModelGroups;
+        [NonSerialized] public MapSetting? m_MapSetting;
+
+        public void Init(MapSetting mapSetting) => m_MapSetting = mapSetting;
+
+        public void OnAwake()
+        {
+            if (LODModelGroups != null) LODManager.Instance.SetStaticLODGroups(LODModelGroups);
+        }
+
+        public void OnDestroy()
+        {
+            if (LODModelGroups != null) LODManager.Instance.ClearStaticLODGroups();
+        }
     }
 
     /// <summary>Property ids resolved once for the process.</summary>

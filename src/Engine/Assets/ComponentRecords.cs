@@ -2,7 +2,7 @@
 // entries; see TemplateComponents): a type registered here has its public fields and settable properties
 // read from "fields":
 //   numbers, booleans, text; enumerations by name or number; [x, y], [x, y, z], [x, y, z, w] for vectors,
-//   colours ([r, g, b] or [r, g, b, a]) and rotations; arrays and lists of any of these; objects for
+//   colours ([r, g, b] or [r, g, b, a]) and rotations; a layer mask as its number; arrays and lists of any of these; objects for
 //   records (classes with a parameterless constructor, filled the same way); { "asset": ..., "bundle"? ... }
 //   for assets; { "path": "child/name" } for a scene object, its transform or a component of the field's
 //   type on it, relative to the template's root ("" is the root). A field that does not exist or does not
@@ -98,6 +98,7 @@ public static class ComponentRecords
         if (t == typeof(Vector4)) { var a = Floats(e, 4, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Quaternion)) { var a = Floats(e, 4, 4); return new Quaternion(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Color)) { var a = Floats(e, 3, 4); return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f); }
+        if (t == typeof(LayerMask)) return new LayerMask(e.GetInt32());
         if (t.IsArray)
         {
             var items = Items(e, t.GetElementType()!, ctx, depth);

@@ -100,18 +100,50 @@ internal sealed class Cloner
                 {
                     for (var i = 0; i < clone.Length; i++) clone.SetValue(Map((EngineObject?)clone.GetValue(i)), i);
                 }
+                else if (type.GetElementType() is { IsClass: true })
+                {
+                    for (var i = 0; i < clone.Length; i++) clone.SetValue(CopyRecord(clone.GetValue(i)), i);
+                }
                 copy = clone;
                 return true;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var clone = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) clone.Add(item is EngineObject e ? Map(e) : item);
+                foreach (var item in list) clone.Add(item is EngineObject e ? Map(e) : CopyRecord(item));
                 copy = clone;
                 return true;
             }
             default:
-                return false;
+                if (!IsRecord(value.GetType())) return false;
+                copy = CopyRecord(value);
+                return true;
+        }
+    }
+
+    // Serializable plain classes held by a component are stored with it by value: a clone gets its own copy.
+    // (Runtime collections are marked serializable too; they are not records.)
+    static bool IsRecord(Type t) =>
+        t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
+        && t.Assembly != typeof(object).Assembly && !t.IsGenericType
+        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+
+    int _recordDepth;
+
+    object? CopyRecord(object? value)
+    {
+        if (value is null || !IsRecord(value.GetType()) || _recordDepth > 16) return value;
+        _recordDepth++;
+        try
+        {
+            var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+            foreach (var f in FieldsOf(value.GetType()))
+                if (TryCopyValue(f.FieldType, f.GetValue(value), out var v)) f.SetValue(copy, v);
+            return copy;
+        }
+        finally
+        {
+            _recordDepth--;
         }
     }
 

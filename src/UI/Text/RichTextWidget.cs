@@ -21,7 +21,10 @@ public sealed class Emoji
 /// <summary>Parse options of rich text; they apply to text parsed from then on.</summary>
 public sealed class RichTextParseOptions
 {
-    public bool linkUnderline = true;
+    /// <summary>Whether links of rich text made from now on are underlined.</summary>
+    public static bool defaultLinkUnderline = true;
+
+    public bool linkUnderline = defaultLinkUnderline;
     public Color linkColor = new(0.2f, 0.45f, 1f, 1f);
 }
 

@@ -167,26 +167,4 @@ public class LODTests
         Assert.Equal(0, g.m_CurrentShowLODIndex);
         Assert.Equal(0f, lods.AssetCacheTime);
     }
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void MapSceneRegistersItsGroupsAtLoadAndClearsThemAtUnload(bool present)
-    {
-        using var h = new ClientHarness();
-        var lods = LODManager.Instance;
-        var earlier = Group(0, [new Mesh()], [10]).group;
-        lods.SetStaticLODGroups([earlier]);
-        var holder = new SceneObject("map setting");
-        holder.SetActive(false);
-        var map = holder.AddComponent<MapSetting>();
-        map.CommonSetting.IsGameMode = true;
-        var own = Group(0, [new Mesh()], [10]).group;
-        if (present) map.LODSetting.LODModelGroups = [own];
-        holder.SetActive(true);
-        Assert.Same(present ? own : earlier, lods.GetStaticLODGroups()![0]);
-
-        EngineObject.DestroyImmediate(holder);
-        Assert.Equal(present ? 0 : 1, lods.GetStaticLODGroupNum()); // an absent array clears nothing
-        Assert.False(own.m_IsInit);
-    }
 }

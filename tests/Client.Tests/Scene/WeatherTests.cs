@@ -237,4 +237,24 @@ public class WeatherTests
         Assert.Same(c, w.nextWeatherScheme);
         Assert.Equal(-1, w.m_OriginTimeIDWhenHook);
     }
+
+    [Fact]
+    public void Static_lod_groups_are_handed_over_at_load_and_cleared_at_unload_even_when_empty()
+    {
+        using var h = new ClientHarness();
+        var stale = new[] { new LODModelGroup() };
+        LODManager.Instance.SetStaticLODGroups(stale);
+        var groups = Array.Empty<LODModelGroup>();
+        MakeMap(m => m.LODSetting.LODModelGroups = groups, out var holder);
+        Assert.Same(groups, LODManager.Instance.GetStaticLODGroups());
+        EngineObject.Destroy(holder);
+        Step(h, 1);
+        Assert.Null(LODManager.Instance.GetStaticLODGroups());
+
+        LODManager.Instance.SetStaticLODGroups(stale);
+        MakeMap(m => { }, out var other); // no array stored: neither registers nor clears
+        EngineObject.Destroy(other);
+        Step(h, 2);
+        Assert.Same(stale, LODManager.Instance.GetStaticLODGroups());
+    }
 }

@@ -203,3 +203,58 @@ public class ProcessAndFileToolTests
         Assert.Equal(0, GameTool.GetProcessNum("no-such-process-" + Guid.NewGuid().ToString("N")[..8]));
     }
 }
+
+public class ScriptVisibleSdkTests
+{
+    [Fact]
+    public void TheScriptsReachTheCaptureTheHelpersAndTheEventRecord()
+    {
+        using var f = new ActivityFixture();
+        var oldStart = AppInterface.StartRoutine;
+        AppInterface.StartRoutine = new SceneObject("_AppRoot").AddComponent<RoutineHost>().StartRoutine;
+        try
+        {
+            Screen.Width = 1080;
+            Screen.Height = 1920;
+            Assert.Null(f.Try("""
+                V3DClient.GameTool.StartCaptureAllScreen(function(t) captured = t.Width .. "x" .. t.Height end)
+                V3DClient.IOHelper.GetInstance():SetSystemCopyBuffer("from lua")
+                assert(V3DClient.SdkHelper.SdkEvent ~= nil)
+                """));
+            f.Scripts.Frame();
+            Assert.Equal("1080x1920", f.Scripts.Global("captured"));
+            Assert.Equal("from lua", Clipboard.Text);
+
+            var ball = new SceneObject("ball");
+            ball.AddComponent<SphereCollider>();
+            new SceneObject("plain");
+            Assert.Null(f.Try("V3DClient.GMHelper.GetInstance():DoDrawColliderBound(SceneObject.Find('ball').Transform)"));
+            Assert.Contains("no sphere collider", f.Try("V3DClient.GMHelper.GetInstance():DoDrawColliderBound(SceneObject.Find('plain').Transform)"));
+        }
+        finally
+        {
+            AppInterface.StartRoutine = oldStart;
+        }
+    }
+}
+
+public class LinkUnderlineDefaultTests
+{
+    [Fact]
+    public void TheDefaultAppliesToRichTextMadeAfterwards()
+    {
+        try
+        {
+            GameTool.EnableDefaultLinkUnderline(false);
+            var later = new V3D.UI.RichTextWidget { text = "[url=a]link[/url]" };
+            Assert.False(later.parseOptions.linkUnderline);
+            GameTool.EnableDefaultLinkUnderline(true);
+            Assert.True(new V3D.UI.RichTextWidget().parseOptions.linkUnderline);
+            Assert.False(later.parseOptions.linkUnderline);
+        }
+        finally
+        {
+            GameTool.EnableDefaultLinkUnderline(true);
+        }
+    }
+}

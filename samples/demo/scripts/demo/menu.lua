@@ -9,6 +9,8 @@ local DESC_BUNDLE = "demo/ui/desc.ab"
 local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
 local ROW = 84
+-- Entries the panel has room for; each one more pushes the icon, the QR code and the hint down a row.
+local ROOM = 6
 -- The menu stands at the right edge, scaled down, so the scene stays in view.
 local SCALE = 0.7
 local MARGIN = 16
@@ -36,6 +38,16 @@ local function build()
     return
   end
   view = widget
+  local extra = math.max(0, #entries - ROOM) * ROW
+  if extra > 0 then
+    for _, name in ipairs({ "icon", "qr", "hint" }) do
+      local child = view:GetChild(name)
+      child.y = child.y + extra
+    end
+    local bg = view:GetChild("bg")
+    bg.height = bg.height + extra
+    view.height = view.height + extra
+  end
   view:SetScale(SCALE, SCALE)
   view:SetPositionX(view.parent.width - view.width * SCALE - MARGIN)
   view:SetPositionY(math.floor((view.parent.height - view.height * SCALE) * 0.5))

@@ -7,6 +7,7 @@ return {
   { title = "Next message (H)", click = function() require("demo.web").Next() end },
   { title = "Chat line (C)", click = function() require("demo.net").Chat() end,
     long = function() require("demo.net").AskCount() end },
+  { title = "Next weather (Z)", click = function() require("demo.weather").Next() end },
   { title = "Cut-scene (U)", click = function() require("demo.figure").PlayCut() end },
   { title = "SDK login (I)", click = function() require("demo.sdk").Login() end,
     long = function() require("demo.sdk").Capture() end },
