@@ -266,12 +266,17 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // samples/demo/ui/menu/components: the first button at (20, 104) in the 480 x 784 menu, 440 x 72, room for 6
-    // entries; each entry more makes the menu a row (84) taller and moves the icon (at 614) down as much.
-    const int Entries = 8;
-    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, Extra = (Entries - 6) * 84;
-    static readonly float Top = MathF.Floor((720 - (784 + Extra) * Scale) * 0.5f);
+    // its buttons (214 x 46) in two columns 226 apart, rows 54 apart, from (20, 84) in the 480-wide menu, which is
+    // 748 high for nine rows and grows or shrinks by 54 a row, with the icon and the QR code below the list.
+    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, ListX = 20, ListY = 84, Column = 226, Row = 54;
+    static readonly string[] Titles = File.ReadLines(Path.Combine(PackedDemo.RepoRoot(), "samples", "demo", "scripts", "demo", "menu_entries.lua"))
+        .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
+        .Select(l => l.Split('"')[1]).ToArray();
+    static readonly int Entries = Titles.Length;
+    static readonly float Grow = ((Entries + 1) / 2 - 9) * Row;
+    static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
+    static (float X, float Y) InButton(int i, float x, float y) => InMenu(ListX + i % 2 * Column + x, ListY + i / 2 * Row + y);
 
     readonly PackedDemo _demo;
 
@@ -285,17 +290,19 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         var r = Exe.Run(["--data", _demo.Bundles, "--frames", "60", "--screenshot", png]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains($"[Log] demo: menu ready ({Entries} entries)", r.Stdout);
+        Assert.True(Top >= 0, $"the menu of {Entries} entries is higher than the window");
         Assert.Contains("[Log] demo: menu icon loaded", r.Stdout);
         var shot = new Shot(png);
         // Screenshot rows count from the bottom.
         Color At((float X, float Y) p) => shot.At(p.X, shot.Height - 1 - p.Y);
         var button = new Color(0x3a / 255f, 0x5f / 255f, 0xa8 / 255f);
-        foreach (int i in new[] { 0, 3 })
-        {
-            var c = At(InMenu(20 + 30, 104 + i * 84 + 36));
-            Assert.True(MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f, $"button {i} is {c}");
-        }
-        var star = At(InMenu(60 + 60, 614 + Extra + 60));
+        bool IsButton(Color c) => MathF.Abs(c.r - button.r) < 0.05f && MathF.Abs(c.g - button.g) < 0.05f && MathF.Abs(c.b - button.b) < 0.05f;
+        foreach (int i in new[] { 0, 3, Entries - 1 })
+            Assert.True(IsButton(At(InButton(i, 20, 23))), $"button {i} is {At(InButton(i, 20, 23))}");
+        // the columns and the rows stand apart
+        Assert.False(IsButton(At(InButton(0, 220, 23))), "between the columns");
+        Assert.False(IsButton(At(InButton(0, 20, 50))), "between the rows");
+        var star = At(InMenu(60 + 60, 578 + Grow + 60));
         Assert.True(star.r > 0.8f && star.g > 0.55f && star.b < 0.2f, $"descriptor icon is {star}");
         var outside = At(InMenu(-40, 350));
         Assert.False(MathF.Abs(outside.r - button.r) < 0.05f && MathF.Abs(outside.b - button.b) < 0.05f, "the scene left of the menu");
@@ -322,17 +329,24 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
             // "Next message (H)"; held a moment as a hand would, so the window sees the press and the release apart.
-            var (x, y) = InMenu(20 + 220, 104 + 84 + 36);
-            var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1",
-                ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1"])!;
-            xdo.WaitForExit();
-            Assert.Equal(0, xdo.ExitCode);
+            Click(InButton(1, 107, 23));
             Assert.True(WaitFor(lines, "demo: menu click Next message (H)", 20), "the click did not reach the Lua callback");
+            // a feature reached only through its key before
+            Click(InButton(Array.IndexOf(Titles, "Orbit camera (O)"), 107, 23));
+            Assert.True(WaitFor(lines, "demo: orbit camera on", 20), "\"Orbit camera (O)\" did not switch the orbit camera on");
         }
         finally
         {
             if (!p.HasExited) p.Kill(true);
         }
+    }
+
+    static void Click((float X, float Y) at)
+    {
+        var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1",
+            ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1"])!;
+        xdo.WaitForExit();
+        Assert.Equal(0, xdo.ExitCode);
     }
 
     static bool WaitFor(System.Collections.Concurrent.BlockingCollection<string> lines, string text, int seconds)

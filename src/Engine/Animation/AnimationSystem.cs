@@ -3,8 +3,7 @@ namespace V3D.Engine.Animation;
 /// <summary>Runs the live animators, then the playing directors, once a frame between Update and LateUpdate.</summary>
 public static class AnimationSystem
 {
-    static readonly List<Animator?> Live = new();
-    static int _holes;
+    static readonly LiveSlots<Animator> Live = new(static a => a._liveIndex, static (a, i) => a._liveIndex = i);
     static bool _registered;
 
     /// <summary>Makes the animation and timeline asset types loadable (idempotent).</summary>
@@ -47,59 +46,21 @@ public static class AnimationSystem
     static EngineObject? BindingTarget(Timeline.TrackAsset track, Transform t) =>
         track.BindingType is { } type && typeof(Component).IsAssignableFrom(type) ? t.SceneObject.GetComponent(type) : t.SceneObject;
 
-    public static int AnimatorCount => Live.Count - _holes;
+    public static int AnimatorCount => Live.Count;
 
-    internal static void Add(Animator a)
-    {
-        if (a._liveIndex >= 0) return;
-        a._liveIndex = Live.Count;
-        Live.Add(a);
-    }
+    internal static void Add(Animator a) => Live.Add(a);
 
-    internal static void Remove(Animator a)
-    {
-        int i = a._liveIndex;
-        if (i < 0) return;
-        Live[i] = null;
-        a._liveIndex = -1;
-        _holes++;
-    }
+    internal static void Remove(Animator a) => Live.Remove(a);
 
     internal static void Tick(float deltaTime)
     {
-        // Animators added during the walk start next frame.
-        int n = Live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var a = Live[i];
-            if (a is null || a._destroyed) continue;
-            try { a.Tick(deltaTime); }
-            catch (Exception e) { EngineLog.LogException(e); }
-        }
-        if (_holes > 16 && _holes > Live.Count / 2) Compact();
+        Live.ForEach(static (a, dt) => { if (!a._destroyed) a.Tick(dt); }, deltaTime);
         Timeline.Director.TickAll(deltaTime);
-    }
-
-    static void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < Live.Count; r++)
-        {
-            var a = Live[r];
-            if (a is null) continue;
-            a._liveIndex = w;
-            Live[w++] = a;
-        }
-        Live.RemoveRange(w, Live.Count - w);
-        _holes = 0;
     }
 
     internal static void Reset()
     {
-        foreach (var a in Live)
-            if (a is not null) a._liveIndex = -1;
         Live.Clear();
-        _holes = 0;
         Timeline.Director.ResetAll();
     }
 }

@@ -699,18 +699,13 @@ public sealed class Animator : Behaviour
 /// <summary>Code attached by name to a controller state; each animator gets its own instances.</summary>
 public abstract class StateBehaviour
 {
-    static readonly Dictionary<string, Func<StateBehaviour>> Types = new(StringComparer.Ordinal);
+    static readonly NamedFactories<StateBehaviour> Types = new();
 
-    public static void Register(string typeName, Func<StateBehaviour> create)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(typeName);
-        ArgumentNullException.ThrowIfNull(create);
-        Types[typeName] = create;
-    }
+    public static void Register(string typeName, Func<StateBehaviour> create) => Types.Register(typeName, create);
 
-    public static bool IsRegistered(string typeName) => Types.ContainsKey(typeName);
+    public static bool IsRegistered(string typeName) => Types.IsRegistered(typeName);
 
-    internal static StateBehaviour? Create(string typeName) => Types.TryGetValue(typeName, out var f) ? f() : null;
+    internal static StateBehaviour? Create(string typeName) => Types.Create(typeName);
 
     /// <summary>The first update after the state was entered.</summary>
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }

@@ -26,8 +26,7 @@ public enum PlayState
 /// </summary>
 public sealed class Director : Behaviour
 {
-    static readonly List<Director?> Live = new();
-    static int _holes;
+    static readonly LiveSlots<Director> Live = new(static d => d._liveIndex, static (d, i) => d._liveIndex = i);
 
     TimelineAsset? _asset;
     readonly Dictionary<TrackAsset, EngineObject?> _bindings = new(ReferenceEqualityComparer.Instance);
@@ -264,22 +263,13 @@ public sealed class Director : Behaviour
 
     internal override void OnEnabledInternal()
     {
-        if (_liveIndex < 0)
-        {
-            _liveIndex = Live.Count;
-            Live.Add(this);
-        }
+        Live.Add(this);
         if (PlayOnAwake && State != PlayState.Playing) Play();
     }
 
     internal override void OnDisabledInternal()
     {
-        if (_liveIndex >= 0)
-        {
-            Live[_liveIndex] = null;
-            _liveIndex = -1;
-            _holes++;
-        }
+        Live.Remove(this);
         Stop();
     }
 
@@ -303,36 +293,8 @@ public sealed class Director : Behaviour
         foreach (var (a, c) in d._clips) _clips[a] = c;
     }
 
-    internal static void TickAll(float deltaTime)
-    {
-        int n = Live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var d = Live[i];
-            if (d is null || d._destroyed) continue;
-            try { d.Advance(deltaTime); }
-            catch (Exception e) { EngineLog.LogException(e); }
-        }
-        if (_holes > 16 && _holes > Live.Count / 2)
-        {
-            int w = 0;
-            for (int r = 0; r < Live.Count; r++)
-            {
-                var d = Live[r];
-                if (d is null) continue;
-                d._liveIndex = w;
-                Live[w++] = d;
-            }
-            Live.RemoveRange(w, Live.Count - w);
-            _holes = 0;
-        }
-    }
+    internal static void TickAll(float deltaTime) =>
+        Live.ForEach(static (d, dt) => { if (!d._destroyed) d.Advance(dt); }, deltaTime);
 
-    internal static void ResetAll()
-    {
-        foreach (var d in Live)
-            if (d is not null) d._liveIndex = -1;
-        Live.Clear();
-        _holes = 0;
-    }
+    internal static void ResetAll() => Live.Clear();
 }

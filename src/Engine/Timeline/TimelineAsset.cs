@@ -110,21 +110,11 @@ public sealed class TimelineClip
 /// <summary>The content of a clip: makes the clip's playable.</summary>
 public abstract class PlayableAsset
 {
-    static readonly Dictionary<string, Func<PlayableAsset>> Types = new(StringComparer.Ordinal);
+    static readonly NamedFactories<PlayableAsset> Types = new();
 
-    public static void Register(string typeName, Func<PlayableAsset> create)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(typeName);
-        ArgumentNullException.ThrowIfNull(create);
-        lock (Types) Types[typeName] = create;
-    }
+    public static void Register(string typeName, Func<PlayableAsset> create) => Types.Register(typeName, create);
 
-    public static PlayableAsset? Create(string typeName)
-    {
-        Func<PlayableAsset>? f;
-        lock (Types) Types.TryGetValue(typeName, out f);
-        return f?.Invoke();
-    }
+    public static PlayableAsset? Create(string typeName) => Types.Create(typeName);
 
     /// <summary>Length of a clip that does not give its own.</summary>
     public virtual double DefaultDuration => 1;
@@ -138,23 +128,13 @@ public abstract class PlayableAsset
 /// <summary>A row of clips bound to one object; its mixer gets one input per clip.</summary>
 public abstract class TrackAsset
 {
-    static readonly Dictionary<string, Func<TrackAsset>> Types = new(StringComparer.Ordinal);
+    static readonly NamedFactories<TrackAsset> Types = new();
 
     readonly List<TimelineClip> _clips = new();
 
-    public static void Register(string typeName, Func<TrackAsset> create)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(typeName);
-        ArgumentNullException.ThrowIfNull(create);
-        lock (Types) Types[typeName] = create;
-    }
+    public static void Register(string typeName, Func<TrackAsset> create) => Types.Register(typeName, create);
 
-    public static TrackAsset? Create(string typeName)
-    {
-        Func<TrackAsset>? f;
-        lock (Types) Types.TryGetValue(typeName, out f);
-        return f?.Invoke();
-    }
+    public static TrackAsset? Create(string typeName) => Types.Create(typeName);
 
     public string Name { get; set; } = "";
 

@@ -23,33 +23,40 @@ function audio.Start(objects)
   recordPath = V3DClient.AssetConfig.PersistentDataPath .. "/recordings/demo.wav"
 end
 
+-- Starts the looping hum, or fades it out over 1 s.
+function audio.ToggleHum()
+  if hum and sound:IsAudioPlaying(hum) then
+    sound:StopAudio(hum, 1)
+    hum = nil
+    print("demo: hum fades out over 1 s")
+  else
+    hum = sound:PlayAudio(SOUNDS, "hum", 0.5, true, MASK_MUSIC)
+    print("demo: hum on (sound " .. hum .. ")")
+  end
+end
+
+-- Records RECORD_SECONDS from the microphone; Update saves it when the time is up.
+function audio.Record()
+  if recordUntil then return end
+  mic:StartRecord(RECORD_SECONDS, RECORD_RATE)
+  recordUntil = Time.RealtimeSinceStartup + RECORD_SECONDS + 0.1
+  print("demo: recording " .. RECORD_SECONDS .. " s")
+end
+
+function audio.PlayBack() mic:PlayRecord() end
+
 function audio.Update()
   if Input.GetPointerButtonDown(0) and sound.IsAudioEnable then
     sound:PlayAudio(SOUNDS, "click", sound.soundVolume, false, MASK_UI)
   end
-  if Input.GetKeyDown("l") then
-    if hum and sound:IsAudioPlaying(hum) then
-      sound:StopAudio(hum, 1)
-      hum = nil
-      print("demo: hum fades out over 1 s")
-    else
-      hum = sound:PlayAudio(SOUNDS, "hum", 0.5, true, MASK_MUSIC)
-      print("demo: hum on (sound " .. hum .. ")")
-    end
-  end
-  if Input.GetKeyDown("t") and not recordUntil then
-    mic:StartRecord(RECORD_SECONDS, RECORD_RATE)
-    recordUntil = Time.RealtimeSinceStartup + RECORD_SECONDS + 0.1
-    print("demo: recording " .. RECORD_SECONDS .. " s")
-  end
+  if Input.GetKeyDown("l") then audio.ToggleHum() end
+  if Input.GetKeyDown("t") then audio.Record() end
   if recordUntil and Time.RealtimeSinceStartup >= recordUntil then
     recordUntil = nil
     mic:StopRecord(recordPath)
     print(string.format("demo: recorded %.1f s to %s", mic:GetAudioLength(recordPath), recordPath))
   end
-  if Input.GetKeyDown("y") then
-    mic:PlayRecord()
-  end
+  if Input.GetKeyDown("y") then audio.PlayBack() end
 end
 
 return audio

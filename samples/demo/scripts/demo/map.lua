@@ -39,24 +39,31 @@ function map.Open()
   if request == nil then request = cache:LoadAsset(BUNDLE, "Map", 30) end
 end
 
+function map.ToggleCounters() RenderStats.ShowOverlay = not RenderStats.ShowOverlay end
+
+-- Puts the glow overlay on the hero cube or takes it off (once the map is loaded).
+function map.Glow()
+  if root == nil then print("demo map: load the map first (N)") return end
+  local mc = part("hero"):GetComponent(MaterialController)
+  glowing = not glowing
+  if glowing then mc:AddMaterial("glow") else mc:RemoveMaterial("glow") end
+  print("demo map: glow " .. (glowing and "on" or "off"))
+end
+
+function map.Sparkle()
+  if root == nil then print("demo map: load the map first (N)") return end
+  part("sparkle"):GetComponent(ParticleController):ReplayParitcle()
+  print("demo map: sparkle")
+end
+
 function map.Update()
   if GuiInput.GetKeyDown("n") then map.Open() end
   -- While the figure has W, A, S and D, they are its keys.
   local figureKeys = require("demo.figure").Controlling()
-  if GuiInput.GetKeyDown("d") and not figureKeys then
-    RenderStats.ShowOverlay = not RenderStats.ShowOverlay
-  end
+  if GuiInput.GetKeyDown("d") and not figureKeys then map.ToggleCounters() end
   if root == nil then return end
-  if GuiInput.GetKeyDown("g") then
-    local mc = part("hero"):GetComponent(MaterialController)
-    glowing = not glowing
-    if glowing then mc:AddMaterial("glow") else mc:RemoveMaterial("glow") end
-    print("demo map: glow " .. (glowing and "on" or "off"))
-  end
-  if GuiInput.GetKeyDown("s") and not figureKeys then
-    part("sparkle"):GetComponent(ParticleController):ReplayParitcle()
-    print("demo map: sparkle")
-  end
+  if GuiInput.GetKeyDown("g") then map.Glow() end
+  if GuiInput.GetKeyDown("s") and not figureKeys then map.Sparkle() end
 end
 
 return map

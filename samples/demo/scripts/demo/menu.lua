@@ -1,5 +1,5 @@
 -- The demo's menu screen, from the UI package bundle "demo/ui/menu.ab": a title, one button per line of
--- demo/menu_entries.lua (click and long press), an icon loaded through the sprite descriptor "demo"
+-- demo/menu_entries.lua in two columns (click and long press), an icon loaded through the sprite descriptor "demo"
 -- (bundle "demo/ui/desc.ab", sprites in "demo/ui/icons.ab"), a QR code of a URL, the transition "open"
 -- when it opens and a fade when it closes. M opens and closes it.
 local entries = require("demo.menu_entries")
@@ -8,9 +8,11 @@ local MENU_BUNDLE = "demo/ui/menu.ab"
 local DESC_BUNDLE = "demo/ui/desc.ab"
 local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
-local ROW = 84
--- Entries the panel has room for; each one more pushes the icon, the QR code and the hint down a row.
-local ROOM = 6
+-- Two columns of buttons (214 x 46 in the package), ROW apart downwards and COLUMN apart across.
+local COLUMNS = 2
+local ROW = 54
+local COLUMN = 226
+local GAP = ROW - 46
 -- The menu stands at the right edge, scaled down, so the scene stays in view.
 local SCALE = 0.7
 local MARGIN = 16
@@ -38,24 +40,25 @@ local function build()
     return
   end
   view = widget
-  local extra = math.max(0, #entries - ROOM) * ROW
-  if extra > 0 then
-    for _, name in ipairs({ "icon", "qr", "hint" }) do
-      local child = view:GetChild(name)
-      child.y = child.y + extra
-    end
-    local bg = view:GetChild("bg")
-    bg.height = bg.height + extra
-    view.height = view.height + extra
+  -- the list is drawn for a number of rows: fit it, the panel and what stands below to the entries' rows
+  local list = view:GetChild("list")
+  local rows = math.ceil(#entries / COLUMNS)
+  local grow = rows * ROW - GAP - list.height
+  list:SetSize(list.width, list.height + grow)
+  for _, name in ipairs({ "icon", "qr", "hint" }) do
+    local w = view:GetChild(name)
+    w:SetPositionY(w.y + grow)
   end
+  local bg = view:GetChild("bg")
+  bg:SetSize(bg.width, bg.height + grow)
+  view:SetSize(view.width, view.height + grow)
   view:SetScale(SCALE, SCALE)
   view:SetPositionX(view.parent.width - view.width * SCALE - MARGIN)
   view:SetPositionY(math.floor((view.parent.height - view.height * SCALE) * 0.5))
-  local list = view:GetChild("list")
   for i, e in ipairs(entries) do
     local b = ui:CreateObject("menu", "MenuButton")
     b.title = e.title
-    b:SetPosition(0, (i - 1) * ROW)
+    b:SetPosition(((i - 1) % COLUMNS) * COLUMN, math.floor((i - 1) / COLUMNS) * ROW)
     list:AddChild(b)
     b:AddClickCallBack(function()
       print("demo: menu click " .. e.title)

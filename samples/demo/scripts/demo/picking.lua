@@ -120,6 +120,11 @@ end
 
 function picking.ToggleOrbit() setOrbit(not orbiting) end
 
+-- Shakes the orbit camera (only while it orbits).
+function picking.Shake()
+  if orbiting then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
+end
+
 -- Captures the view to "capture.png" in the writable folder.
 function picking.Capture()
   local tex = camera:CaptureSceneToTexture2D(0, 0, Screen.Width, Screen.Height)
@@ -153,7 +158,7 @@ function picking.Update()
     camera:ChangeLookAtDistance(-wheel * ZOOM_STEP)
     print(string.format("demo: orbit distance %.1f", camera:GetLookAtDistance()))
   end
-  if orbiting and Input.GetKeyDown("k") then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
+  if Input.GetKeyDown("k") then picking.Shake() end
   if Input.GetKeyDown("v") then picking.Capture() end
 
   local p = Input.PointerPosition

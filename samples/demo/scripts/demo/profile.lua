@@ -8,7 +8,11 @@ local running = false
 
 function profile.Update()
   if running then profiler:OnFrameEnd() end
-  if not GuiInput.GetKeyDown("p") then return end
+  if GuiInput.GetKeyDown("p") then profile.Toggle() end
+end
+
+-- Starts profiling, or stops and saves the report.
+function profile.Toggle()
   if not running then
     profiler:AddUserData("started at frame", tostring(Time.FrameCount))
     profiler:Start()
