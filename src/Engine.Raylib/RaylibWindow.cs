@@ -48,6 +48,7 @@ public sealed class RaylibWindow : IDisposable
 
         if (_native)
         {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
             RL.SetWindowSize(width, height);
             RL.SetWindowTitle(title);
         }
@@ -175,7 +176,12 @@ public sealed class RaylibWindow : IDisposable
 
     static void CloseNative()
     {
-        if (KeepNativeWindow) return;
+        if (KeepNativeWindow)
+        {
+            // kept for the next Open, out of the way of other windows on the display
+            RL.SetWindowState(ConfigFlags.HiddenWindow);
+            return;
+        }
         RL.CloseWindow();
         _native = false;
     }

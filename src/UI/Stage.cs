@@ -167,6 +167,7 @@ public sealed class UIStage : IScreenLayerSource
                 try { input.HandleInput(Input.inputString, Input.GetKeyDown); }
                 catch (Exception e) { EngineLog.LogException(e); }
         }
+        V3D.Engine.Gui.GuiInput.TextFieldFocused = focus != null;
         float now = Time.UnscaledTime;
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count) _gestures[i].Tick(now);

@@ -98,6 +98,26 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
     }
 
     [Fact]
+    public void Text_typed_into_the_focused_chat_field_reaches_its_submit_callback()
+    {
+        Display.Require();
+        using var client = new Client(_demo.Raw);
+        client.WaitFor("demo chat: ready");
+        string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "t");
+        // ASCII: xdotool types other characters by remapping a spare key code, which races with the client
+        // reading the key map; composed and CJK typing is covered by the simulated input.
+        const string typed = "Hello world, 42 ok";
+        Xdotool("type", "--delay", "60", typed);
+        Xdotool("key", "Return");
+        client.WaitFor("demo chat: submit " + typed);
+        Assert.Equal(0, client.Exit());
+        // Typed letters were not taken as the demo's key shortcuts.
+        Assert.DoesNotContain("deliberate demo error", client.Output);
+    }
+
+    [Fact]
     public void ClicksLongPressesDragsAndTheWheelReachTheScriptsAndTheOrbitCamera()
     {
         Display.Require();

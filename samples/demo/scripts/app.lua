@@ -25,6 +25,7 @@ local map = require("demo.map")
 local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
+local chat = require("demo.chat")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -54,6 +55,7 @@ end
 -- The answer to a request of the asset cache, a frame or more after it.
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
+  if chat.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
@@ -82,6 +84,7 @@ function app.Start()
   menu.Start()
   figure.Start()
   sdk.Start()
+  chat.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -137,6 +140,7 @@ function app.Update()
   weather.Update()
   figure.Update()
   sdk.Update()
+  chat.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

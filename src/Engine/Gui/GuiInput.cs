@@ -15,8 +15,11 @@ public static class GuiInput
     /// <summary>True in the frame the primary pointer button went down.</summary>
     public static bool PointerPressed { get; private set; }
 
-    /// <summary>True in the frame the key went down.</summary>
-    public static bool GetKeyDown(string key) => key != null && KeysDown.Contains(key.ToLowerInvariant());
+    /// <summary>True in the frame the key went down; false for every key while a text field has the keyboard.</summary>
+    public static bool GetKeyDown(string key) => !TextFieldFocused && key != null && KeysDown.Contains(key.ToLowerInvariant());
+
+    /// <summary>Set while a text field takes the typing, so typed letters do not also act as key shortcuts.</summary>
+    public static bool TextFieldFocused { get; set; }
 
     /// <summary>Replaces the input of the frame (called by the backend once a frame, or by tests).</summary>
     public static void SetFrame(Vector2 pointer, bool pointerPressed, IEnumerable<string>? keysDown)
@@ -28,5 +31,9 @@ public static class GuiInput
             foreach (var k in keysDown) KeysDown.Add(k.ToLowerInvariant());
     }
 
-    public static void Reset() => SetFrame(Vector2.Zero, false, null);
+    public static void Reset()
+    {
+        SetFrame(Vector2.Zero, false, null);
+        TextFieldFocused = false;
+    }
 }

@@ -79,8 +79,6 @@ public class TextInputWidget : TextWidget
         {
             if (selectionStart == caretPosition && caretPosition > 0) selectionStart = PrevElement(t, caretPosition);
             ReplaceSelection("");
-            selectionStart = caretPosition;
-            if (selectionStart == caretPosition) { }
         }
         if (keyDown("delete"))
         {
@@ -91,6 +89,11 @@ public class TextInputWidget : TextWidget
         if (keyDown("right")) caretPosition = selectionStart = NextElement(base.text, caretPosition);
         if (keyDown("home")) caretPosition = selectionStart = 0;
         if (keyDown("end")) caretPosition = selectionStart = base.text.Length;
+        if (keyDown("escape"))
+        {
+            UIStage.inst.focus = null;
+            return;
+        }
         if (keyDown("return") || keyDown("enter"))
         {
             if (singleLine) onSubmit.Call();

@@ -63,6 +63,13 @@ function net.Chat()
   manager:SendLuaProtocal(connection, CHAT_CMD, { from = "player", text = "hello, line " .. lines, line = lines })
 end
 
+-- Sends a line the player typed (the chat panel's input).
+function net.Say(text)
+  if not connected then return end
+  lines = lines + 1
+  manager:SendLuaProtocal(connection, CHAT_CMD, { from = "player", text = text, line = lines })
+end
+
 -- Asks the server for the heartbeats it has counted on this connection.
 function net.AskCount()
   if not connected then
