@@ -517,6 +517,7 @@ public sealed class NavMesh
         int from = -1;
         var s = new Vector3(start.x, 0, start.z);
         var d = new Vector3(end.x, 0, end.z) - s;
+        float tLast = 0;
         for (int guard = 0; guard <= PolygonCount; guard++)
         {
             float tOut = float.MaxValue;
@@ -550,8 +551,12 @@ public sealed class NavMesh
             }
             from = p;
             p = n;
+            tLast = tOut;
         }
-        return false;
+        // a walk that never settles (round a vertex on a broken mesh) is stopped rather than let through
+        var stop = s + d * MathF.Max(tLast, 0);
+        hit = new NavMeshHit { Position = new Vector3(stop.x, start.y, stop.z), Distance = d.Magnitude * MathF.Max(tLast, 0), Mask = WalkableMask, Hit = true };
+        return true;
     }
 
     /// <summary>The boundary edge nearest to the point's place on the mesh: the nearest edge point, the distance and the edge's normal pointing into the mesh.</summary>
