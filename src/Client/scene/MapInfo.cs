@@ -60,6 +60,7 @@ public class MapInfo : ScriptComponent
         mDelayRoutine = null;
         if (OwnsLightmaps()) UnApplyLightMap();
         if (OwnsFog()) UnApplyFogSetting();
+        if (mAppliedNavMesh != null && NavMesh.Active == mAppliedNavMesh) NavMesh.Active = null;
     }
 
     bool OwnsLightmaps()
@@ -116,9 +117,11 @@ public class MapInfo : ScriptComponent
         mEnableEditLightmap = true;
     }
 
+    NavMesh? mAppliedNavMesh;
+
     void ApplyNavMeshData()
     {
-        if (mNaMeshData != null) NavMesh.Active = NavMesh.Build(mNaMeshData.Vertices, mNaMeshData.Triangles);
+        if (mNaMeshData != null) NavMesh.Active = mAppliedNavMesh = NavMesh.Build(mNaMeshData.Vertices, mNaMeshData.Triangles);
     }
 
     void ApplyFogSetting()

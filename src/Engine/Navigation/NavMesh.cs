@@ -36,7 +36,7 @@ public sealed class NavMesh
     readonly int[] _cellStart, _cellItems;
 
     // scratch of the queries
-    readonly float[] _g;
+    readonly float[] _g, _f;
     readonly int[] _parent, _stamp, _heap, _heapPos;
     readonly Vector3[] _entry;
     int _visit;
@@ -99,6 +99,7 @@ public sealed class NavMesh
         ForEachCell(n, (c, p) => _cellItems[counts[c]++] = p);
 
         _g = new float[n];
+        _f = new float[n];
         _parent = new int[n];
         _stamp = new int[n];
         _heap = new int[n];
@@ -154,8 +155,9 @@ public sealed class NavMesh
             float area2 = Cross2(outV[a], outV[b], outV[c]);
             if (len < 1e-12f || MathF.Abs(area2) < 1e-9f) continue;
             if (MathF.Abs(n.y) / len < minUp) continue;
-            if (area2 > 0) outT.AddRange([a, b, c]);
-            else outT.AddRange([a, c, b]);
+            outT.Add(a);
+            if (area2 > 0) { outT.Add(b); outT.Add(c); }
+            else { outT.Add(c); outT.Add(b); }
         }
         return new NavMesh(outV.ToArray(), outT.ToArray());
     }
@@ -332,8 +334,7 @@ public sealed class NavMesh
         for (int i = 0; i + 1 < corners.Count; i++)
         {
             int far = i + 1;
-            for (int j = corners.Count - 1; j > i + 1; j--)
-                if (Clear(corners[i], corners[j])) { far = j; break; }
+            while (far + 1 < corners.Count && Clear(corners[i], corners[far + 1])) far++;
             corners[keep++] = corners[i];
             if (far > i + 1) { corners.RemoveRange(i + 1, far - i - 1); }
         }
@@ -357,6 +358,7 @@ public sealed class NavMesh
         _g[s] = 0;
         _parent[s] = -1;
         _entry[s] = start;
+        _f[s] = (end - start).Magnitude;
         Push(s, ref heapCount, end);
         while (heapCount > 0)
         {
@@ -372,13 +374,13 @@ public sealed class NavMesh
                 if (_stamp[n] == visit)
                 {
                     if (_heapPos[n] == -2 || g >= _g[n]) continue;
-                    _g[n] = g; _parent[n] = cur; _entry[n] = enter;
+                    _g[n] = g; _parent[n] = cur; _entry[n] = enter; _f[n] = g + (end - enter).Magnitude;
                     Up(_heapPos[n], end);
                 }
                 else
                 {
                     _stamp[n] = visit;
-                    _g[n] = g; _parent[n] = cur; _entry[n] = enter;
+                    _g[n] = g; _parent[n] = cur; _entry[n] = enter; _f[n] = g + (end - enter).Magnitude;
                     Push(n, ref heapCount, end);
                 }
             }
@@ -395,7 +397,7 @@ public sealed class NavMesh
         return a + (b - a) * t;
     }
 
-    float F(int p, Vector3 end) => _g[p] + (end - _entry[p]).Magnitude;
+    float F(int p, Vector3 end) => _f[p];
 
     void Push(int p, ref int count, Vector3 end)
     {
@@ -515,6 +517,7 @@ public sealed class NavMesh
         int from = -1;
         var s = new Vector3(start.x, 0, start.z);
         var d = new Vector3(end.x, 0, end.z) - s;
+        float tLast = 0;
         for (int guard = 0; guard <= PolygonCount; guard++)
         {
             float tOut = float.MaxValue;
@@ -548,8 +551,12 @@ public sealed class NavMesh
             }
             from = p;
             p = n;
+            tLast = tOut;
         }
-        return false;
+        // a walk that never settles (round a vertex on a broken mesh) is stopped rather than let through
+        var stop = s + d * MathF.Max(tLast, 0);
+        hit = new NavMeshHit { Position = new Vector3(stop.x, start.y, stop.z), Distance = d.Magnitude * MathF.Max(tLast, 0), Mask = WalkableMask, Hit = true };
+        return true;
     }
 
     /// <summary>The boundary edge nearest to the point's place on the mesh: the nearest edge point, the distance and the edge's normal pointing into the mesh.</summary>

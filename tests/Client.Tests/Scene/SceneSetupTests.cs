@@ -199,4 +199,20 @@ public class SceneSetupTests
         Assert.Equal("[]", new SceneJsonInfo().mon);
         Assert.Equal(0.5f, new SceneObject("s").AddComponent<SceneInfo>()._sampleStep);
     }
+
+    [Fact]
+    public void The_map_navigation_data_is_the_active_mesh_while_the_map_lives()
+    {
+        using var h = new ClientHarness();
+        V3D.Engine.Navigation.NavMesh.Active = null;
+        var data = new V3D.Engine.Assets.NavMeshData([new(0, 3, 0), new(4, 3, 0), new(0, 3, 4)], [0, 2, 1]);
+        MakeMap(m => m.mNaMeshData = data, out var root);
+        var mesh = V3D.Engine.Navigation.NavMesh.Active;
+        Assert.NotNull(mesh);
+        Assert.True(mesh!.SampleVertical(1, 1, out var hit));
+        Assert.Equal(3f, hit.Position.y, 4);
+        EngineObject.Destroy(root);
+        h.Frame();
+        Assert.Null(V3D.Engine.Navigation.NavMesh.Active);
+    }
 }

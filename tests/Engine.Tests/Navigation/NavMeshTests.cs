@@ -194,6 +194,20 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void RaycastThroughVerticesNeitherStopsEarlyNorSlipsThroughAHole()
+    {
+        var open = NavMesh.Build(Grid(4, 4).V, Grid(4, 4).T);
+        Assert.False(open.Raycast(new Vector3(0.5f, 0, 0.5f), new Vector3(3.5f, 0, 3.5f), out _));
+        Assert.False(open.Raycast(new Vector3(0.5f, 0, 1f), new Vector3(3.5f, 0, 1f), out _));
+        var m = Grid(4, 4, (x, z) => !(x == 2 && z == 2));
+        var holed = NavMesh.Build(m.V, m.T);
+        Assert.True(holed.Raycast(new Vector3(0.5f, 0, 0.5f), new Vector3(3.5f, 0, 3.5f), out var hit));
+        Assert.Equal(2f, hit.Position.x, 3);
+        Assert.Equal(2f, hit.Position.z, 3);
+        Assert.Equal(1.5f * MathF.Sqrt(2), hit.Distance, 3);
+    }
+
+    [Fact]
     public void ClosestEdgeGivesThePointDistanceAndInwardNormal()
     {
         var m = Grid(10, 10);
