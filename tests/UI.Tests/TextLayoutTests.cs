@@ -157,6 +157,6 @@ public class TextLayoutTests : UITest
             Frame();
             Assert.Equal(count, UIStage.inst.BuildDrawLists()[0].Quads.Count);
         }
-        finally { GlyphAtlas.shared.GlyphsPerFrame = 400; }
+        finally { GlyphAtlas.shared.GlyphsPerFrame = 128; }
     }
 }

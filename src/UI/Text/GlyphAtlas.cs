@@ -45,7 +45,7 @@ public sealed class GlyphAtlas
     readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
 
     /// <summary>How many new glyphs one frame rasterises; the rest wait for the next frames.</summary>
-    public int GlyphsPerFrame { get; set; } = 400;
+    public int GlyphsPerFrame { get; set; } = 128;
 
     public IReadOnlyList<Texture2D> Pages => _pages;
     public int GlyphCount => _slots.Count;
