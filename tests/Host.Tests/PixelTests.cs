@@ -1,6 +1,9 @@
+using V3D.Client;
 using V3D.Engine;
 using V3D.Engine.Raylib;
 using V3D.Engine.Rendering;
+using Scheme = V3D.Client.MapSetting.CWeatherSetting.CWeatherScheme;
+using SkyDome = V3D.Client.MapSetting.CWeatherSetting.CSkyDomeParam;
 
 namespace V3D.Host.Tests;
 
@@ -117,6 +120,78 @@ public sealed class PixelTests : IDisposable
         Shader.DisableKeyword(BuiltinShaders.LightmapKeyword);
         cam.Render();
         Near(Color.White, Read(rt, (int)lowerLeft.x, (int)lowerLeft.y), "keyword off");
+    }
+
+    [Fact]
+    public void A_sky_dome_mid_fade_is_drawn_between_the_two_schemes_colours_in_order()
+    {
+        Display.Require();
+        var clock = new ManualClock(1);
+        Time.SetClock(clock);
+        try
+        {
+            using var window = RaylibWindow.Open(64, 64, "sky fade test");
+            EnvironmentShaders.Register();
+            var rt = new RenderTexture(64, 64, 24);
+            var cam = TargetCamera(rt);
+            var sky = new SceneObject("sky");
+            var dome = SceneObject.CreatePrimitive(PrimitiveType.Sphere);
+            dome.Name = "Dome";
+            dome.Transform.SetParent(sky.Transform, false);
+            dome.Transform.LocalScale = new Vector3(50, 50, 50);
+            dome.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(EnvironmentShaders.SkyDome);
+
+            // Night-only domes without fog or moon: the drawn colour is the back colour times 0.2 and the global intensity.
+            static Scheme Night(int time, Color back) => new()
+            {
+                TimeID = time, WeatherID = 1,
+                skyDomeParam = new SkyDome
+                {
+                    enableNight = true, nightBackColor = back, nightFadeColor = Color.Black, globalIntensity = 4f, fogIntensity = 0f,
+                },
+            };
+            var holder = new SceneObject("map setting");
+            holder.SetActive(false);
+            var map = holder.AddComponent<MapSetting>();
+            map.CommonSetting.IsGameMode = true;
+            map.WeatherSetting.WeatherSchemeList.AddRange([Night(1, new Color(1f, 0.1f, 0f)), Night(3, new Color(0f, 0.5f, 1f))]);
+            map.WeatherSetting.sky = sky;
+            map.WeatherSetting.skyCamera = cam;
+            holder.SetActive(true);
+
+            Color Frame(double at)
+            {
+                clock.Seconds = at;
+                EngineLoop.Step();
+                cam.Render();
+                return Read(rt, 32, 32);
+            }
+
+            var seen = new List<Color> { Frame(1) };
+            Assert.True(map.WeatherSetting.ChangeCurrentWeatherScheme(3, 1));
+            foreach (var t in new[] { 0.25, 0.5, 0.75 })
+            {
+                seen.Add(Frame(1 + t * map.WeatherSetting.WeatherSwitchTime));
+                Assert.True(map.WeatherSetting.IsChangingWeatherScheme(), $"still fading at t = {t}");
+            }
+            seen.Add(Frame(1 + map.WeatherSetting.WeatherSwitchTime + 0.5));
+            Assert.False(map.WeatherSetting.IsChangingWeatherScheme());
+
+            var (from, to) = (seen[0], seen[^1]);
+            Near(new Color(0.8f, 0.08f, 0f), from, "first scheme's sky");
+            Near(new Color(0f, 0.4f, 0.8f), to, "second scheme's sky");
+            for (int i = 1; i < seen.Count; i++)
+                for (int ch = 0; ch < 3; ch++)
+                {
+                    float dir = MathF.Sign(to[ch] - from[ch]);
+                    Assert.True((seen[i][ch] - seen[i - 1][ch]) * dir > Tolerance,
+                        $"channel {ch} does not move from {seen[i - 1]} toward {to} at step {i}: {seen[i]}");
+                }
+        }
+        finally
+        {
+            Time.SetClock(new SystemClock());
+        }
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
         Xdotool("key", "t");
+        client.WaitFor("demo chat: open");
         // ASCII: xdotool types other characters by remapping a spare key code, which races with the client
         // reading the key map; composed and CJK typing is covered by the simulated input.
         const string typed = "Hello world, 42 ok";

@@ -321,6 +321,28 @@ public class ScriptHostTests
     }
 
     [Fact]
+    public void ScriptBiasCallbackGoesWithItsStateAndKeepsTheComponentListeners()
+    {
+        using var f = new ScriptFixture().Boot();
+        var lods = LODManager.Instance;
+        int hostCalls = 0;
+        lods.AddLODBiasChangedListener(() => hostCalls++);
+        f.Host.DoString("""
+            changes = 0
+            local lods = V3DClient.LODManager.GetInstance()
+            lods.LODBiasChangedAction = function() changes = changes + 1 end
+            lods.LODBias = 1.5
+            """);
+        Assert.Equal(1L, f.Int("changes"));
+        Assert.Equal(1, hostCalls);
+
+        f.Host.Stop();
+        lods.LODBias = 2f;
+        Assert.Equal(2, hostCalls);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void TheStackIsBackAtItsBaseAfterEveryHostCall()
     {
         using var f = new ScriptFixture().App(FailingApp);

@@ -101,6 +101,7 @@ end
 function chat.Toggle()
   if not panel then build() else panel.visible = not panel.visible end
   if panel.visible then UI.UIStage.inst.focus = input else UI.UIStage.inst.focus = nil end
+  print("demo chat: " .. (panel.visible and "open" or "closed"))
 end
 
 function chat.Update()
