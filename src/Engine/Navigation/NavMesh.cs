@@ -58,7 +58,7 @@ public sealed class NavMesh
         int n = tri.Length / 3;
         _nbr = new int[tri.Length];
         Array.Fill(_nbr, -1);
-        var edges = new Dictionary<long, int>(tri.Length);
+        var edges = new Dictionary<long, int>(tri.Length, MixedKey.Instance);
         for (int p = 0; p < n; p++)
             for (int e = 0; e < 3; e++)
             {
@@ -586,4 +586,14 @@ public sealed class NavMesh
         hit = new NavMeshHit { Position = bestPoint, Normal = normal, Distance = best, Mask = WalkableMask, Hit = true };
         return true;
     }
+}
+
+/// <summary>Hashes a pair of indices packed in a long: the default hash (the halves xored) collides on neighbouring indices.</summary>
+sealed class MixedKey : IEqualityComparer<long>
+{
+    public static readonly MixedKey Instance = new();
+
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
 }
