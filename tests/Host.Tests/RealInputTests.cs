@@ -105,7 +105,7 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         client.WaitFor("demo chat: ready");
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
-        Xdotool("key", "t");
+        Xdotool("key", "q");
         client.WaitFor("demo chat: open");
         // ASCII: xdotool types other characters by remapping a spare key code, which races with the client
         // reading the key map; composed and CJK typing is covered by the simulated input.

@@ -1,4 +1,4 @@
--- The chat panel (key T): lines of Chinese, Japanese and Korean text laid out by the client's
+-- The chat panel (key Q): lines of Chinese, Japanese and Korean text laid out by the client's
 -- own text layout, a clickable link, emoji pictures from the UI package "demo/ui/emoji.ab" (items named by
 -- their code points), and an input field: typing and Enter add a line and send it to the game server;
 -- Escape or a click elsewhere leaves the field.
@@ -106,7 +106,7 @@ end
 
 function chat.Update()
   -- While the input has the keyboard, keys are typing, not shortcuts (GuiInput reports none).
-  if GuiInput.GetKeyDown("t") then chat.Toggle() end
+  if GuiInput.GetKeyDown("q") then chat.Toggle() end
 end
 
 return chat
