@@ -59,9 +59,9 @@ public static class UiPackagePacker
             foreach (var file in Directory.GetFiles(imageDir, "*.json").Order(StringComparer.Ordinal))
             {
                 if (File.Exists(Path.ChangeExtension(file, ".png"))) continue;
-                var spec = ReadObject(file);
-                var (w, h, rgba) = Draw(file, spec);
-                images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba, spec));
+                var drawing = ReadObject(file);
+                var (w, h, rgba) = Draw(file, drawing);
+                images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba, drawing));
             }
 
         var compDir = Path.Combine(srcDir, "components");
@@ -157,15 +157,15 @@ public static class UiPackagePacker
     }
 
     /// <summary>A rounded rectangle: fill inside, border of borderWidth pixels, corners of the given radius (coverage-smoothed).</summary>
-    static (int W, int H, byte[] Rgba) Draw(string file, JsonObject spec)
+    static (int W, int H, byte[] Rgba) Draw(string file, JsonObject drawing)
     {
-        if (spec["size"] is not JsonArray size || size.Count < 2) throw new PackException($"{file}: a drawn image needs \"size\": [w, h]");
+        if (drawing["size"] is not JsonArray size || size.Count < 2) throw new PackException($"{file}: a drawn image needs \"size\": [w, h]");
         int w = size[0]!.GetValue<int>(), h = size[1]!.GetValue<int>();
         if (w <= 0 || h <= 0 || w > AtlasSize - 2 * Padding || h > AtlasSize - 2 * Padding) throw new PackException($"{file}: size {w}x{h} out of range");
-        var fill = Colour(file, spec["fill"], [255, 255, 255, 255]);
-        var border = Colour(file, spec["border"], fill);
-        float bw = spec["borderWidth"]?.GetValue<float>() ?? 0f;
-        float radius = Math.Clamp(spec["radius"]?.GetValue<float>() ?? 0f, 0f, Math.Min(w, h) / 2f);
+        var fill = Colour(file, drawing["fill"], [255, 255, 255, 255]);
+        var border = Colour(file, drawing["border"], fill);
+        float bw = drawing["borderWidth"]?.GetValue<float>() ?? 0f;
+        float radius = Math.Clamp(drawing["radius"]?.GetValue<float>() ?? 0f, 0f, Math.Min(w, h) / 2f);
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
