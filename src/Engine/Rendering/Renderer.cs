@@ -92,9 +92,19 @@ public abstract class Renderer : Component
         }
         set
         {
-            var v = value is { Length: > 0 } ? value : [null];
-            _materials = (Material?[])v.Clone();
-            _owned = new bool[_materials.Length];
+            // The list is copied into the renderer's own arrays, reused while the count stays.
+            int n = value is { Length: > 0 } ? value.Length : 1;
+            if (_materials.Length != n)
+            {
+                _materials = new Material?[n];
+                _owned = new bool[n];
+            }
+            else
+            {
+                Array.Clear(_owned);
+            }
+            if (value is { Length: > 0 }) value.CopyTo(_materials, 0);
+            else _materials[0] = null;
         }
     }
 
