@@ -16,6 +16,7 @@ public static class PackCli
                                                   a UI package: description NAME.bytes and atlases NAME@atlasN.png
                                                   (with --bundle also bundle.json for "bundle build")
           cfgtable SRC.json OUT.byte              write a config table: a JSON object of records (objects or arrays) by int32 id
+          grass SRC.json OUT.grass                bake grass cells: kinds of blades scattered over patches, split into 50 m cells
         --settings FILE  deployment settings holding the cipher seeds and key (default: deployment.json beside v3dpack,
                          or the file named by V3D_DEPLOYMENT)
         """;
@@ -69,6 +70,10 @@ public static class PackCli
                     return 0;
                 case ("cfgtable", 3):
                     output.WriteLine($"cfgtable: {CfgTablePacker.PackFile(rest[1], rest[2])} records in {rest[2]}");
+                    return 0;
+                case ("grass", 3):
+                    var g = GrassPacker.PackFile(rest[1], rest[2]);
+                    output.WriteLine($"grass: {g.Blades} blades in {g.Cells} cells ({g.Items} items) in {rest[2]}");
                     return 0;
                 default:
                     return UsageError(error, $"unknown command or wrong argument count: {string.Join(' ', rest)}");

@@ -12,12 +12,13 @@ public static class SceneComponents
         typeof(SceneMonsterInfo), typeof(SceneDoorInfo), typeof(SceneGatherInfo), typeof(SceneAudioInfo),
         typeof(SceneLookAreaInfo), typeof(AreaInfo), typeof(CombineMeshInfo), typeof(ObjectReference), typeof(ZeroPosAlign),
         typeof(LuaCommonComponent), typeof(LuaRenderObjComponent), typeof(LuaRenderCamComponent),
-        typeof(MapSetting), typeof(VLensFlare), typeof(GrassInstancing),
+        typeof(MapSetting), typeof(VLensFlare),
     ];
 
     public static void Register()
     {
         foreach (var t in All) ComponentRecords.Register(t.Name, t);
         EnvironmentShaders.Register();
+        GrassCells.RegisterTemplateReader();
     }
 }
