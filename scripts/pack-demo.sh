@@ -37,6 +37,10 @@ write_web_content() {
 # The map's ground lightmap is generated, not stored.
 python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
 
+# The LOD field's template and meshes are generated, and its grass cells baked from meadow_source.json.
+python3 scripts/make-lod-field.py samples/demo/content/lod
+v3dpack grass samples/demo/content/lod/meadow_source.json samples/demo/content/lod/meadow.bytes > /dev/null
+
 # The sounds are made, not stored: sox renders them beside their manifest.
 samples/demo/content/sounds/render.sh
 

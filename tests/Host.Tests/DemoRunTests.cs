@@ -341,6 +341,38 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         }
     }
 
+    [Fact]
+    public void The_LOD_and_grass_entry_opens_the_field_and_minus_lowers_the_LOD_bias()
+    {
+        Display.Require();
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "3000" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
+            Click(InButton(Array.IndexOf(Titles, "LOD and grass"), 107, 23));
+            Assert.True(WaitFor(lines, "demo lod: field open: 2500 LOD groups", 60), "the field did not open");
+            string? drawing = null;
+            Assert.True(WaitFor(lines, "demo lod: drawing ", 60, l => drawing = l), "the field did not report what it draws");
+            // "drawing N instanced draws, G of 2500 groups at their level, S streamed meshes shown"
+            var n = System.Text.RegularExpressions.Regex.Matches(drawing!, @"\d+").Select(m => int.Parse(m.Value)).ToArray();
+            Assert.True(n[0] > 0 && n[3] > 0, drawing);
+            var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "windowfocus", "--sync", "%1", "key", "minus"])!;
+            xdo.WaitForExit();
+            Assert.True(WaitFor(lines, "demo lod: LOD bias 0.80", 20), "- did not lower the LOD bias");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
     static void Click((float X, float Y) at)
     {
         var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1",
@@ -349,11 +381,15 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         Assert.Equal(0, xdo.ExitCode);
     }
 
-    static bool WaitFor(System.Collections.Concurrent.BlockingCollection<string> lines, string text, int seconds)
+    static bool WaitFor(System.Collections.Concurrent.BlockingCollection<string> lines, string text, int seconds, Action<string>? seen = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
-            if (lines.TryTake(out var line, 200) && line.Contains(text)) return true;
+            if (lines.TryTake(out var line, 200) && line.Contains(text))
+            {
+                seen?.Invoke(line);
+                return true;
+            }
         return false;
     }
 }

@@ -16,7 +16,7 @@ public static class PackCli
                                                   a UI package: description NAME.bytes and atlases NAME@atlasN.png
                                                   (with --bundle also bundle.json for "bundle build")
           cfgtable SRC.json OUT.byte              write a config table: a JSON object of records (objects or arrays) by int32 id
-          grass SRC.json OUT.grass                bake grass cells: kinds of blades scattered over patches, split into 50 m cells
+          grass SRC.json OUT.bytes                bake grass cells: kinds of blades scattered over patches, split into 50 m cells
         --settings FILE  deployment settings holding the cipher seeds and key (default: deployment.json beside v3dpack,
                          or the file named by V3D_DEPLOYMENT)
         """;

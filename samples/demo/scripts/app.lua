@@ -59,6 +59,7 @@ function app.OnAssetLoaded(id, ok)
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
+  if require("demo.lod").OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")

@@ -1,4 +1,4 @@
-// The grass cell file (".grass", stored in bundles as kind "bytes"), written by `v3dpack grass`. Little-endian:
+// The grass cell file (a "bytes" asset, e.g. "meadow.bytes"), written by `v3dpack grass`. Little-endian:
 //   "V3DG", u32 version 1
 //   u32 refCount, then per reference: text bundle ("" the file's own bundle), text asset    (text: u16 byte length, UTF-8)
 //   u32 cellCount, then per cell:

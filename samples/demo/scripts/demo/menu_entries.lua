@@ -26,6 +26,7 @@ return {
   { title = "Chat panel (Q)", click = function() require("demo.chat").Toggle() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
+  { title = "LOD and grass", click = function() require("demo.lod").Toggle() end },
   { title = "Close menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
 }
