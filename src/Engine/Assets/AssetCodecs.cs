@@ -633,15 +633,22 @@ public static class AssetCodecs
         return obj;
     }
 
+    /// <summary>The object a reference of <paramref name="d"/> names, made from the set when not loaded yet.</summary>
+    static EngineObject? RefOf(Decoded d, DecodedSet set, int depth, AssetRef? r)
+    {
+        if (r is not { } rr) return null;
+        var src = rr.Bundle == null ? d.Source : d.Source.Other(rr.Bundle);
+        return Resolve(src, rr.Asset, set, depth + 1);
+    }
+
+    // The reference readers of templates and descriptors, made only for them (a closure here would be made for every asset).
+    static Func<AssetRef?, EngineObject?> Refs(Decoded d, DecodedSet set, int depth) => r => RefOf(d, set, depth, r);
+
+    static Func<AssetRef, EngineObject?> DescriptorRefs(Decoded d, DecodedSet set, int depth) => r => RefOf(d, set, depth, r);
+
     static EngineObject? Build(Decoded d, DecodedSet set, int depth)
     {
         string leaf = LeafName(d.Asset);
-        EngineObject? Ref(AssetRef? r)
-        {
-            if (r is not { } rr) return null;
-            var src = rr.Bundle == null ? d.Source : d.Source.Other(rr.Bundle);
-            return Resolve(src, rr.Asset, set, depth + 1);
-        }
         switch (d.Payload)
         {
             case TexturePayload t:
@@ -661,12 +668,12 @@ public static class AssetCodecs
                     else mat.SetVector(prop, value);
                 }
                 foreach (var (prop, value) in m.Floats) mat.SetFloat(prop, value);
-                foreach (var (prop, r) in m.Textures) mat.SetTexture(prop, Ref(r) as Texture);
+                foreach (var (prop, r) in m.Textures) mat.SetTexture(prop, RefOf(d, set, depth, r) as Texture);
                 foreach (var k in m.Keywords) mat.EnableKeyword(k);
                 return mat;
             }
             case TemplatePayload t:
-                return TemplateBuilder.Build(t, leaf, r => Ref(r));
+                return TemplateBuilder.Build(t, leaf, Refs(d, set, depth));
             case MeshPayload m:
             {
                 var mesh = new Mesh { Name = leaf, Vertices = m.Vertices };
@@ -693,7 +700,7 @@ public static class AssetCodecs
                 desc.Name = p.Name ?? leaf;
                 // Filed before its fields are read, so a reference back to it finds it.
                 d.Source.AddLoaded(d.Asset, desc);
-                desc.Read(new DescriptorReader(p.Fields, r => Ref(r)));
+                desc.Read(new DescriptorReader(p.Fields, DescriptorRefs(d, set, depth)));
                 return desc;
             }
         }

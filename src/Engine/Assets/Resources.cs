@@ -89,9 +89,9 @@ public static class Resources
     public static void UnloadAsset(EngineObject? asset)
     {
         if (!EngineObject.IsAlive(asset)) return;
-        if (AssetOrigins.Get(asset!) is { } origin)
+        if (AssetOrigins.TryGet(asset!, out var source, out var name))
         {
-            origin.Source.Forget(origin.Asset, asset!);
+            source.Forget(name, asset!);
             AssetOrigins.Remove(asset!);
         }
         EngineObject.DestroyImmediate(asset);
@@ -197,12 +197,8 @@ public static class Resources
 
         public void Sweep(HashSet<EngineObject> used)
         {
-            foreach (var kv in Loaded.ToArray())
-            {
-                if (used.Contains(kv.Value)) continue;
-                Loaded.TryRemove(kv);
-                AssetOrigins.Remove(kv.Value);
-            }
+            foreach (var obj in RemoveLoaded(used.Contains))
+                AssetOrigins.Remove(obj);
         }
     }
 }

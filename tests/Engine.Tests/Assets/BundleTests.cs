@@ -298,6 +298,42 @@ public class BundleTests : AssetTestBase
         Frame();
         Assert.Same(b.LoadAsset("stone"), ((Material)load.Asset!).MainTexture);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReusedRequestTakesOnlyItsLatestLoad(bool inline)
+    {
+        string path = Write("kinds.bin", AllKinds());
+        var b = OpenAsync(path)!;
+        AssetJobs.RunInline = inline;
+        var request = new BundleAssetRequest();
+        int completions = 0;
+        Assert.Same(request, b.LoadAssetAsync("stone", request));
+        request.Completed += _ => completions++;
+        // Armed again before the first load ends: that load's handler and result are gone.
+        b.LoadAssetAsync("notes", request);
+        EngineObject? atCompletion = null;
+        request.Completed += op => atCompletion = ((BundleAssetRequest)op).Asset;
+        AssetJobs.WaitForWorkers();
+        Frame();
+        Assert.True(request.IsDone);
+        Assert.Equal(0, completions);
+        Assert.Equal("hello bundle", Assert.IsType<TextAsset>(atCompletion).Text);
+        Assert.Same(atCompletion, request.Asset);
+
+        // Done, then reused for an asset already loaded and for one that is missing.
+        b.LoadAssetAsync("notes", request);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+        Frame();
+        Assert.Same(b.LoadAsset("notes"), request.Asset);
+        b.LoadAssetAsync("missing", request);
+        AssetJobs.WaitForWorkers();
+        Frame();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+    }
 }
 
 /// <summary>A component of template data with one field of each stored kind.</summary>
