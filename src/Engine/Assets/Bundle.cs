@@ -308,11 +308,11 @@ public sealed class Bundle : EngineObject
     }
 
     /// <summary>Reads a scene entry's document (any thread).</summary>
-    internal string ReadSceneJson(string name)
+    internal AssetCodecs.ScenePayload ReadScene(string name)
     {
         if (!_source.TryRead(name, out var kind, out var bytes) || kind != AssetKind.Scene)
             throw new FileNotFoundException($"\"{name}\" is not a scene of {BundleName}");
-        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes)).Json;
+        return (AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes);
     }
 
     static void LogFailure(AssetCodecs.Decoded d)

@@ -77,12 +77,12 @@ public static class Resources
         return AssetCodecs.Resolve(folder, name, set);
     }
 
-    /// <summary>Reads the scene document "folder/name" (".scene" file); any thread.</summary>
-    internal static string ReadSceneJson(string path)
+    /// <summary>Reads the scene document "folder/name" (".scene" file) and the folder its references start from; any thread.</summary>
+    internal static (AssetCodecs.ScenePayload Scene, AssetSource Source) ReadScene(string path)
     {
         if (!Split(path, out var folder, out var name) || !folder.TryRead(name, out var kind, out var bytes) || kind != AssetKind.Scene)
             throw new FileNotFoundException($"no scene resource \"{path}\"");
-        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes)).Json;
+        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes), folder);
     }
 
     /// <summary>Releases one loaded asset: it is destroyed (then compares equal to null) and a later load makes a new one.</summary>
