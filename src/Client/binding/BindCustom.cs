@@ -12,7 +12,7 @@ namespace V3D.Client;
 [LuaBindList(3)]
 // ---- own classes outside any namespace
 [LuaBind(typeof(ClickEventTriggerListener), Name = "ClickEventTriggerListener", Only = "Get,SetTouchEnable,OnPointerClick,OnPointerDown,OnPointerUp,OnMove,touchEnable,onClick,onDoubleClick,onTouchDown,onTouchUp,onMove,onLongPress,onLongPressEnd")]
-[LuaBindMissing("GrassInstancing", "LOD groups and grass (issue 19)")]
+[LuaBind(typeof(GrassInstancing), Name = "GrassInstancing", NoConstructor = true, Only = "SetAutoUseMainCamera,IsAutoUseMainCamera,UseMainCamera,SetTarget,SetCamera,SetDistances,mGridList,mTarget,mCamera,mCurGridID,mCurGridX,mCurGridZ,BoundingDistances,GridSize,MaxColumn,GridOffsets")]
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
 [LuaBind(typeof(LuaRenderObjComponent), Name = "LuaRenderObjComponent", Only = "")]
