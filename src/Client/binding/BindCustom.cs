@@ -12,7 +12,7 @@ namespace V3D.Client;
 [LuaBindList(3)]
 // ---- own classes outside any namespace
 [LuaBind(typeof(ClickEventTriggerListener), Name = "ClickEventTriggerListener", Only = "Get,SetTouchEnable,OnPointerClick,OnPointerDown,OnPointerUp,OnMove,touchEnable,onClick,onDoubleClick,onTouchDown,onTouchUp,onMove,onLongPress,onLongPressEnd")]
-[LuaBindMissing("GrassInstancing", "LOD groups and grass (issue 19)")]
+[LuaBind(typeof(GrassInstancing), Name = "GrassInstancing", NoConstructor = true, Only = "SetAutoUseMainCamera,IsAutoUseMainCamera,UseMainCamera,SetTarget,SetCamera,SetDistances,mGridList,mTarget,mCamera,mCurGridID,mCurGridX,mCurGridZ,BoundingDistances,GridSize,MaxColumn,GridOffsets")]
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
 [LuaBind(typeof(LuaRenderObjComponent), Name = "LuaRenderObjComponent", Only = "")]
@@ -31,7 +31,7 @@ namespace V3D.Client;
 [LuaBind(typeof(TimelineController), Name = "TimelineController", Only = "SetAnimatorAlwaysAnimate,GetNeedReplaceTrackNames,ReplaceModels,TimelineDirector,ReplaceActorDatas")]
 [LuaBind(typeof(TimeLineReplaceActorData), Name = "TimeLineReplaceActorData", Only = "TrackName,ObjectName,ParentTransformPath,ObjectPosition,ObjectRotation,ObjectScale,ReplaceType,TrackAssets,AnimationPlayables,PrefabObject")]
 // ---- own managers, records and static classes of V3DClient
-[LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop", Pending = "RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]
+[LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop,RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]
 [LuaBind(typeof(AppDelegate), Only = "GetInstance,Start,Update,Destroy,OnPause,OnFocus,OnQuit,OnPcClose,CheckPcClose,DoPcClose,GetCoreVersion,Restart,Crash,IsGameStartBegin,IsGameStartEnd,IsRealyQuit,WinExeMd5,WinExeMd5Win32,RestartNextFrame")]
 [LuaBind(typeof(AppInterface), NoConstructor = true, Only = "StartCoroutine,StopCoroutine,AddComponent")]
 [LuaBind(typeof(AssetCacheManager), Only = "GetInstance,Update,ClearAllCache,SetNeedDownload,LoadBundle,LoadAsset,LoadAllAsset,LoadScene,DownloadBundle,LoadStreamingAsset,Unload,GetProgress")]
@@ -49,7 +49,7 @@ namespace V3D.Client;
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear,RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
 [LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
 [LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
-[LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
+[LuaBind(typeof(QRCodeHelper), Only = "GetInstance,CheckCamera,ScanQRCode,CheckQRCode,StopScan")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Initialise,Stop,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ReplayManager.QualityType))]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
@@ -94,11 +94,15 @@ namespace V3D.Client;
 [LuaBind(typeof(WidgetPinchGesture))]
 // page controllers
 [LuaBind(typeof(PageController))]
+[LuaBind(typeof(GearDisplay))]
 // the widget layer's enumerations
 [LuaBind(typeof(ButtonMode))]
 [LuaBind(typeof(LoaderFillType))]
 [LuaBind(typeof(PackageItemType))]
 [LuaBind(typeof(TransitionActionType))]
+[LuaBind(typeof(ScrollType))]
+[LuaBind(typeof(ListLayoutType))]
+[LuaBind(typeof(ListSelectionMode))]
 // the widgets
 [LuaBind(typeof(Widget))]
 [LuaBind(typeof(ContainerWidget))]
@@ -106,14 +110,18 @@ namespace V3D.Client;
 [LuaBind(typeof(ShapeWidget))]
 [LuaBind(typeof(ImageWidget))]
 [LuaBind(typeof(LoaderWidget))]
+[LuaBind(typeof(ListWidget))]
 [LuaBind(typeof(TextWidget))]
 [LuaBind(typeof(RichTextWidget))]
 [LuaBind(typeof(TextInputWidget))]
 [LuaBind(typeof(WidgetRoot))]
+[LuaBind(typeof(ScrollBarWidget))]
+[LuaBind(typeof(WidgetPool))]
 // widget support
 [LuaBind(typeof(WidgetPackageItem))]
 [LuaBind(typeof(WidgetTransition))]
 [LuaBind(typeof(TransitionItem))]
+[LuaBind(typeof(WidgetScrollPane))]
 // packages and panels
 [LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
 [LuaBind(typeof(WidgetPanel))]

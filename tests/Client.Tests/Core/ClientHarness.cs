@@ -52,9 +52,11 @@ internal sealed class ClientHarness : IDisposable
         ChatRecord.DestroyInstance();
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
+        QRCodeHelper.DestroyInstance();
         V3D.UI.WidgetPackage.RemoveAllPackages();
         V3D.UI.UIStage.Reset();
         V3D.UI.UIHost.Reset();
+        if (AoiManager.HasInstance) AoiManager.Instance.Stop();
         AoiManager.DestroyInstance();
         if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();
