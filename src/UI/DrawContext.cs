@@ -26,7 +26,7 @@ internal sealed class DrawContext
 
     public void DrawWidget(Widget w, in Affine2 parentMatrix, float parentAlpha, bool parentGrey)
     {
-        if (!w.visible || w.isDisposed) return;
+        if (!w.isShown || w.isDisposed) return;
         float a = parentAlpha * w.alpha;
         if (a <= 0f) return;
         var m = parentMatrix.Then(w.LocalMatrix);
@@ -34,9 +34,12 @@ internal sealed class DrawContext
     }
 
     /// <summary>Clips to the widget's rectangle (axis-aligned bounds on the screen); false when nothing was pushed.</summary>
-    public bool PushClip(in Affine2 m, float w, float h)
+    public bool PushClip(in Affine2 m, float w, float h) => PushClip(m, new Rect(0, 0, w, h));
+
+    /// <summary>Clips to a local rectangle of the widget (axis-aligned bounds on the screen).</summary>
+    public bool PushClip(in Affine2 m, Rect local)
     {
-        var r = Bounds(m, w, h);
+        var r = Bounds(m.Then(new Affine2(1, 0, 0, 1, local.x, local.y)), local.width, local.height);
         if (_clipped) r = Intersect(r, _clip);
         _clips.Push(_clipped ? _clip : new Rect(float.NaN, 0, 0, 0));
         _clipped = true;

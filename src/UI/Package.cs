@@ -419,11 +419,28 @@ public sealed class WidgetPackage
                 if (sel >= 0 && sel < pc.pageCount) pc.selectedIndex = sel;
                 c.controllers.Add(pc);
             }
+        if (Str(e, "scroll") is string scroll && Enum.TryParse<ScrollType>(scroll, true, out var st))
+        {
+            var pane = c.SetupScroll(st);
+            pane.pageMode = e.TryGetProperty("pageMode", out var pm) && pm.ValueKind == JsonValueKind.True;
+            c.scrollPane!.OnOwnerSizeChanged();
+        }
         if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var ch in children.EnumerateArray())
             {
                 var child = CreateChild(ch, depth);
-                if (child != null) c.AddChild(child);
+                if (child == null) continue;
+                c.AddChild(child);
+                if (child is ListWidget lw && lw._controllerName != null) lw.selectionController = c.GetController(lw._controllerName);
+                if (ch.TryGetProperty("gear", out var gear) && gear.ValueKind == JsonValueKind.Object
+                    && Str(gear, "controller") is string gc && c.GetController(gc) is PageController ctrl)
+                {
+                    var pages = new List<int>();
+                    if (gear.TryGetProperty("pages", out var gp) && gp.ValueKind == JsonValueKind.Array)
+                        foreach (var pe in gp.EnumerateArray())
+                            if (pe.TryGetInt32(out var pi)) pages.Add(pi);
+                    child.gearDisplay = new GearDisplay(ctrl, pages.ToArray());
+                }
             }
         if (e.TryGetProperty("transitions", out var trans) && trans.ValueKind == JsonValueKind.Array)
             foreach (var te in trans.EnumerateArray()) c.transitions.Add(ReadTransition(c, te));
@@ -456,6 +473,14 @@ public sealed class WidgetPackage
             case "input": w = new TextInputWidget(); break;
             case "shape": w = new ShapeWidget(); break;
             case "loader": w = new LoaderWidget(); break;
+            case "list":
+                var list = new ListWidget();
+                list.ReadInstance(ch);
+                if (Str(ch, "defaultItem") is string di) list.defaultItem = ItemAddress(di);
+                if (ch.TryGetProperty("controller", out var lc) && lc.ValueKind == JsonValueKind.String) list._controllerName = lc.GetString();
+                if (ch.TryGetProperty("virtual", out var lv) && lv.ValueKind == JsonValueKind.True) list.SetVirtual();
+                if (ch.TryGetProperty("numItems", out var ln) && ln.TryGetInt32(out var lnv)) list.numItems = Math.Clamp(lnv, 0, MaxItems);
+                return list;
             case "component":
                 var comp = src != null ? GetItemByName(src) ?? GetItem(src) : null;
                 if (comp == null || comp.type != PackageItemType.Component)
@@ -471,6 +496,14 @@ public sealed class WidgetPackage
         }
         w.ReadInstance(ch);
         return w;
+    }
+
+    /// <summary>An address as given, or the address of this package's item of that name or id.</summary>
+    string ItemAddress(string nameOrUrl)
+    {
+        if (nameOrUrl.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return nameOrUrl;
+        var item = GetItemByName(nameOrUrl) ?? GetItem(nameOrUrl);
+        return item == null ? nameOrUrl : URL_PREFIX + id + "/" + item.id;
     }
 
     static WidgetTransition ReadTransition(ContainerWidget owner, JsonElement te)
