@@ -15,6 +15,8 @@ public struct DrawItem
     public MaterialPropertyBlock? Block;
     public int LightmapIndex;
     public Vector4 LightmapScaleOffset;
+    /// <summary>The renderer has a before-draw hook: the item is drawn on its own, after the hook ran.</summary>
+    public bool Hooked;
 }
 
 /// <summary>Consecutive items of the sorted order drawn by one call; Count above 1 draws them instanced.</summary>
@@ -201,7 +203,7 @@ public sealed class DrawList
     }
 
     static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        a.Block is null && b.Block is null && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
+        a.Block is null && b.Block is null && !a.Hooked && !b.Hooked && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
         && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Variant, b.Variant) && a.Pass == b.Pass
         && a.LightmapIndex == b.LightmapIndex && a.Queue == b.Queue;
 
