@@ -4,8 +4,9 @@ using V3D.UI;
 namespace V3D.Bench;
 
 /// <summary>
-/// Text figures from one headless run: laying out 1,000 CJK characters (a cached layout and a fresh shaping)
-/// with the bytes allocated, and the first use of new glyphs (raster into the atlas) per glyph.
+/// Text figures from one run: laying out 1,000 CJK characters (a cached layout and a fresh shaping) with the
+/// bytes allocated, and the first use of new glyphs (raster into the atlas) per glyph. With a display (under
+/// xvfb-run) also the upload: a frame's 128 new glyphs sent as the band of rows they changed, against the whole page.
 /// </summary>
 public static class TextFigures
 {
@@ -43,6 +44,44 @@ public static class TextFigures
         atlas.Publish();
         sw.Stop();
         o.WriteLine($"first use of {made} new glyphs at 20 px (raster into the atlas): {sw.Elapsed.TotalMilliseconds * 1000 / made:0.0} us a glyph, {atlas.Pages.Count} pages; a frame rasterises at most {new GlyphAtlas().GlyphsPerFrame}");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) o.WriteLine("upload figures need a display (xvfb-run)");
+        else Upload(o, face);
         return 0;
+    }
+
+    // Rounds of 128 new glyphs (one frame's budget), each raster + band upload timed, then the same upload of the whole page.
+    static void Upload(TextWriter o, FontFace face)
+    {
+        using var window = V3D.Engine.Raylib.RaylibWindow.Open(64, 64, "text figures");
+        var cache = new V3D.Engine.Raylib.GpuCache();
+        var atlas = new GlyphAtlas { GlyphsPerFrame = int.MaxValue };
+        atlas.TryGet(face, 999, 20, out _);
+        atlas.Publish();
+        var page = atlas.Pages[0];
+        cache.Texture(page);
+        const int Rounds = 40, PerFrame = 128;
+        double raster = 0, band = 0, bandBest = double.MaxValue, whole = double.MaxValue;
+        uint glyph = 5000;
+        var sw = new Stopwatch();
+        for (int r = 0; r < Rounds; r++)
+        {
+            sw.Restart();
+            for (int k = 0; k < PerFrame; k++) atlas.TryGet(face, glyph++, 20, out _);
+            atlas.Publish();
+            sw.Stop();
+            raster += sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            cache.Texture(page);
+            sw.Stop();
+            band += sw.Elapsed.TotalMilliseconds;
+            bandBest = Math.Min(bandBest, sw.Elapsed.TotalMilliseconds);
+            page.Apply();
+            sw.Restart();
+            cache.Texture(page);
+            sw.Stop();
+            whole = Math.Min(whole, sw.Elapsed.TotalMilliseconds);
+        }
+        double perGlyph = (raster + band) * 1000 / (Rounds * PerFrame);
+        o.WriteLine($"first use of a new glyph with its upload: {perGlyph:0.0} us a glyph; a frame's 128 new glyphs: {raster / Rounds:0.00} ms raster, {band / Rounds:0.000} ms upload of the changed rows (best {bandBest:0.000}); the whole {GlyphAtlas.PageSize}x{GlyphAtlas.PageSize} page: {whole:0.000} ms best");
     }
 }

@@ -207,7 +207,11 @@ sealed unsafe class GpuCache : IDisposable
             // Rows bottom first, as GL reads them.
             fixed (Color32* p = texture.PixelSpan)
             {
-                if (g.Id != 0 && g.Width == w && g.Height == h)
+                if (g.Id != 0 && g.Width == w && g.Height == h && texture.TryGetChangedRows(g.Version, out int row, out int rows))
+                {
+                    if (rows > 0) Rlgl.UpdateTexture(g.Id, 0, row, w, rows, PixelFormat.UncompressedR8G8B8A8, p + row * w);
+                }
+                else if (g.Id != 0 && g.Width == w && g.Height == h)
                     Rlgl.UpdateTexture(g.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
                 else
                 {
@@ -219,6 +223,7 @@ sealed unsafe class GpuCache : IDisposable
             g.Width = w;
             g.Height = h;
             g.Version = texture.Version;
+            texture.ChangesTaken();
             g.Filter = texture.FilterMode;
             g.Wrap = texture.WrapMode;
             TextureUploads++;

@@ -248,6 +248,8 @@ public sealed class WidgetTextField : DisplayObject
     public Color32[]? charColors;
     public List<TextLink>? links;
     public List<TextPicture>? pictures;
+    /// <summary>Ranges drawn at their own size or bold (sorted, not overlapping), or null.</summary>
+    public List<TextStyleRun>? styles;
 
     readonly TextLayout _layout = new();
     string? _laidText;
@@ -256,6 +258,7 @@ public sealed class WidgetTextField : DisplayObject
     float _laidWrap, _laidSpacing;
     AlignType _laidAlign;
     FontFace? _laidFace;
+    List<TextStyleRun>? _laidStyles;
 
     /// <summary>The face the text is drawn with, or null when no font can be found on this machine.</summary>
     public FontFace? Face => WidgetFontManager.GetFont(font)?.face;
@@ -266,12 +269,12 @@ public sealed class WidgetTextField : DisplayObject
         var face = Face;
         if (face == null) return null;
         if (!ReferenceEquals(_laidText, text) || _laidSize != fontSize || _laidFont != font || _laidWrap != wrapWidth
-            || _laidAlign != align || _laidSpacing != lineSpacing || _laidFace != face)
+            || _laidAlign != align || _laidSpacing != lineSpacing || _laidFace != face || _laidStyles != styles)
         {
             var fallback = font.Length == 0 ? null : WidgetFontManager.GetFont(null)?.face;
-            _layout.Layout(text, face, fallback, fontSize, wrapWidth, align, wrapWidth, lineSpacing);
+            _layout.Layout(text, face, fallback, fontSize, wrapWidth, align, wrapWidth, lineSpacing, styles);
             _laidText = text; _laidSize = fontSize; _laidFont = font; _laidWrap = wrapWidth; _laidAlign = align;
-            _laidSpacing = lineSpacing; _laidFace = face;
+            _laidSpacing = lineSpacing; _laidFace = face; _laidStyles = styles;
         }
         return _layout;
     }

@@ -200,8 +200,6 @@ internal sealed class DrawContext
             return;
         }
         float scale = MathF.Sqrt(m.a * m.a + m.b * m.b);
-        int pixelSize = Math.Max(1, (int)MathF.Round(f.fontSize * scale));
-        float k = pixelSize / (float)f.fontSize;
         float ox = 0f, oy = 0f;
         if (f.wrapWidth <= 0f)
             ox = f.align switch { AlignType.Center => (w - layout.width) / 2f, AlignType.Right => w - layout.width, _ => 0f };
@@ -214,7 +212,7 @@ internal sealed class DrawContext
         {
             var sc = f.shadowColor;
             if (grey) sc = Grey(sc);
-            Glyphs(layout, atlas, pixelSize, k, m, ox + f.shadowOffset.x, oy + f.shadowOffset.y, shader, blend, Tint(sc, alpha), null);
+            Glyphs(layout, atlas, scale, m, ox + f.shadowOffset.x, oy + f.shadowOffset.y, shader, blend, Tint(sc, alpha), null);
         }
         if (f.stroke > 0)
         {
@@ -224,9 +222,9 @@ internal sealed class DrawContext
             float d = f.stroke;
             for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
-                    if (dx != 0 || dy != 0) Glyphs(layout, atlas, pixelSize, k, m, ox + dx * d, oy + dy * d, shader, blend, s32, null);
+                    if (dx != 0 || dy != 0) Glyphs(layout, atlas, scale, m, ox + dx * d, oy + dy * d, shader, blend, s32, null);
         }
-        Glyphs(layout, atlas, pixelSize, k, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors, grey ? null : f.charColors, alpha);
+        Glyphs(layout, atlas, scale, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors, grey ? null : f.charColors, alpha);
         atlas.Publish();
         if (f.links != null) Underlines(f, layout, m, ox, oy, shader, blend, Tint(c, alpha), alpha);
         if (f.pictures != null) Pictures(f, layout, m, ox, oy, alpha, grey);
@@ -242,8 +240,10 @@ internal sealed class DrawContext
         if (layout != null && layout.GlyphCount > 0)
         {
             int gi = layout.GlyphOfCluster(caret);
-            if (gi >= 0) { x = layout[gi].pen; y = layout[gi].line * lh; }
-            else { var last = layout[layout.GlyphCount - 1]; x = last.pen + last.advance; y = last.line * lh; }
+            var at = gi >= 0 ? layout[gi] : layout[layout.GlyphCount - 1];
+            x = gi >= 0 ? at.pen : at.pen + at.advance;
+            y = layout.LineTop(at.line);
+            lh = layout.LineHeight(at.line);
         }
         float oy = f.verticalAlign switch { VertAlignType.Middle => (h - (layout?.height ?? lh)) / 2f, VertAlignType.Bottom => h - (layout?.height ?? lh), _ => 0f };
         if (layout != null && layout.GlyphCount == 0) oy = f.verticalAlign switch { VertAlignType.Middle => (h - lh) / 2f, VertAlignType.Bottom => h - lh, _ => 0f };
@@ -257,7 +257,8 @@ internal sealed class DrawContext
         return new Color(l, l, l, c.a);
     }
 
-    void Glyphs(TextLayout layout, GlyphAtlas atlas, int pixelSize, float k, in Affine2 m, float ox, float oy,
+    // Each glyph is rasterised at its size on screen, so scaled and styled runs stay sharp.
+    void Glyphs(TextLayout layout, GlyphAtlas atlas, float scale, in Affine2 m, float ox, float oy,
         string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient, Color32[]? perChar = null, float alpha = 1f)
     {
         const float inv = 1f / GlyphAtlas.PageSize;
@@ -265,7 +266,9 @@ internal sealed class DrawContext
         for (int i = 0, n = layout.GlyphCount; i < n; i++)
         {
             var g = layout[i];
-            if (!atlas.TryGet(g.face, g.glyph, pixelSize, out var slot) || !slot.HasPixels) continue;
+            int pixelSize = Math.Max(1, (int)MathF.Round(g.size * scale));
+            float k = pixelSize / g.size;
+            if (!atlas.TryGet(g.face, g.glyph, pixelSize, g.bold, out var slot) || !slot.HasPixels) continue;
             float x0 = ox + g.x + slot.left / k, y0 = oy + g.y + slot.top / k;
             float x1 = x0 + slot.width / k, y1 = y0 + slot.height / k;
             var col = color;
@@ -297,7 +300,7 @@ internal sealed class DrawContext
                     if (line >= 0) Quad(tex, shader, blend, m, ox + x0, oy + y, ox + x1, oy + y + thick, 0, 0, 1, 1, col);
                     line = g.line;
                     x0 = g.pen;
-                    y = g.line * layout.lineHeight + layout.ascent + thick;
+                    y = layout.LineBaseline(g.line) + thick;
                     var pc = f.charColors;
                     col = pc != null && g.cluster < pc.Length && pc[g.cluster].a != 0 ? new Color32(pc[g.cluster].r, pc[g.cluster].g, pc[g.cluster].b, (byte)(pc[g.cluster].a * alpha)) : color;
                 }
@@ -319,9 +322,10 @@ internal sealed class DrawContext
             float h = p.height > 0 ? p.height : f.fontSize, w = p.width > 0 ? p.width : h;
             // Fit the picture into the character's cell, keeping its aspect.
             float cell = g.advance;
-            float sc = MathF.Min(1f, MathF.Min(cell / w, layout.lineHeight / h));
+            float lh = layout.LineHeight(g.line);
+            float sc = MathF.Min(1f, MathF.Min(cell / w, lh / h));
             w *= sc; h *= sc;
-            float x0 = ox + g.pen + (cell - w) / 2f, y0 = oy + g.line * layout.lineHeight + (layout.lineHeight - h) / 2f;
+            float x0 = ox + g.pen + (cell - w) / 2f, y0 = oy + layout.LineTop(g.line) + (lh - h) / 2f;
             var uv = wt.uvRect;
             Quad(tex, grey ? WidgetShaderConfig.GreyShader : null, ScreenBlend.Normal, m, x0, y0, x0 + w, y0 + h,
                 uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Tint(Color.White, alpha));

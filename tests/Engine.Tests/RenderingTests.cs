@@ -231,4 +231,25 @@ public class RendererTests : EngineTest
         Assert.Throws<ArgumentException>(() => copy.LoadRawTextureData(new byte[3]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 5));
     }
+
+    [Fact]
+    public void Bands_of_changed_rows_join_until_the_backend_takes_them_and_a_full_apply_or_an_old_copy_needs_all()
+    {
+        var tex = new Texture2D(8, 100);
+        tex.Apply();
+        int uploaded = tex.Version;
+        tex.ApplyRows(10, 5);
+        tex.ApplyRows(40, 2);
+        Assert.True(tex.TryGetChangedRows(uploaded, out int row, out int rows));
+        Assert.Equal((10, 32), (row, rows));
+        // A copy older than the first band, or one taken after a full apply, needs everything.
+        Assert.False(tex.TryGetChangedRows(uploaded - 1, out _, out _));
+        uploaded = tex.Version;
+        tex.ChangesTaken();
+        tex.ApplyRows(95, 20);
+        Assert.True(tex.TryGetChangedRows(uploaded, out row, out rows));
+        Assert.Equal((95, 5), (row, rows));
+        tex.Apply();
+        Assert.False(tex.TryGetChangedRows(uploaded, out _, out _));
+    }
 }

@@ -159,4 +159,49 @@ public class TextLayoutTests : UITest
         }
         finally { GlyphAtlas.shared.GlyphsPerFrame = 128; }
     }
+
+    [Fact]
+    public void Size_and_bold_markup_shape_their_runs_at_their_size_and_weight_and_make_their_line_taller()
+    {
+        WidgetFontManager.Clear();
+        var plain = Add(Root, new RichTextWidget(), 0, 0, 600, 200);
+        plain.fontSize = 20;
+        plain.text = "ab ab\nab";
+        var styled = Add(Root, new RichTextWidget(), 0, 0, 600, 200);
+        styled.fontSize = 20;
+        styled.text = "ab [size=40]ab[/size]\n[b]a[size=30]b[/size][/b]";
+        Assert.Equal("ab ab\nab", styled.plainText);
+        var p = plain.textField.Layout()!;
+        var s = styled.textField.Layout()!;
+
+        // "ab" at 40 is twice as wide as at 20; the first line grows to the largest run.
+        Assert.Equal(2 * (p[4].pen + p[4].advance - p[3].pen), s[4].pen + s[4].advance - s[3].pen, 0.5f);
+        Assert.Equal((40f, false), (s[3].size, s[3].bold));
+        Assert.Equal(2 * p.LineHeight(0), s.LineHeight(0), 0.5f);
+        Assert.Equal(s.LineHeight(0), s.LineTop(1), 0.01f);
+        Assert.True(s.LineBaseline(0) > p.LineBaseline(0));
+        Assert.Equal(s.LineBaseline(0), s[0].y, 0.5f);
+
+        // Bold glyphs take the stroke's extra advance; nested size inside bold keeps the weight.
+        Assert.Equal((20f, true), (s[5].size, s[5].bold));
+        Assert.Equal(p[5].advance + 20f * TextLayout.BoldWeight, s[5].advance, 0.01f);
+        Assert.Equal((30f, true), (s[6].size, s[6].bold));
+        Assert.Equal(s.LineTop(1) + s.LineHeight(1) - 0f, s.height, 0.01f);
+        // A point on the taller second half of line 0 still finds line 0's clusters.
+        Assert.Equal(3, s.ClusterAt(s[3].pen + 1, s.LineHeight(0) - 2));
+
+        // Unclosed or bad tags do not throw; a bad size keeps the current size.
+        styled.text = "[size=abc]x[size=-3]y[/b][/size]";
+        Assert.Equal("xy", styled.plainText);
+        Assert.Null(styled.textField.styles);
+
+        // The drawn bold glyph comes from its own, wider raster.
+        styled.text = "[b]H[/b]H";
+        var atlas = GlyphAtlas.shared;
+        var l = styled.textField.Layout()!;
+        UIStage.inst.BuildDrawLists();
+        Assert.True(atlas.TryGet(l[0].face, l[0].glyph, 20, true, out var bold));
+        Assert.True(atlas.TryGet(l[1].face, l[1].glyph, 20, false, out var regular));
+        Assert.True(bold.width > regular.width);
+    }
 }

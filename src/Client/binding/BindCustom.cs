@@ -31,7 +31,7 @@ namespace V3D.Client;
 [LuaBind(typeof(TimelineController), Name = "TimelineController", Only = "SetAnimatorAlwaysAnimate,GetNeedReplaceTrackNames,ReplaceModels,TimelineDirector,ReplaceActorDatas")]
 [LuaBind(typeof(TimeLineReplaceActorData), Name = "TimeLineReplaceActorData", Only = "TrackName,ObjectName,ParentTransformPath,ObjectPosition,ObjectRotation,ObjectScale,ReplaceType,TrackAssets,AnimationPlayables,PrefabObject")]
 // ---- own managers, records and static classes of V3DClient
-[LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop", Pending = "RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]
+[LuaBind(typeof(AoiManager), Only = "GetInstance,Start,Update,Stop,RegisterLuaHandler,InitAoiInfo,Clear,AddObj,UpdateObj,DelObj,AddWatcher,UpdateWatcher,DelWatcher,GetAoiZoneObjs")]
 [LuaBind(typeof(AppDelegate), Only = "GetInstance,Start,Update,Destroy,OnPause,OnFocus,OnQuit,OnPcClose,CheckPcClose,DoPcClose,GetCoreVersion,Restart,Crash,IsGameStartBegin,IsGameStartEnd,IsRealyQuit,WinExeMd5,WinExeMd5Win32,RestartNextFrame")]
 [LuaBind(typeof(AppInterface), NoConstructor = true, Only = "StartCoroutine,StopCoroutine,AddComponent")]
 [LuaBind(typeof(AssetCacheManager), Only = "GetInstance,Update,ClearAllCache,SetNeedDownload,LoadBundle,LoadAsset,LoadAllAsset,LoadScene,DownloadBundle,LoadStreamingAsset,Unload,GetProgress")]

@@ -156,8 +156,42 @@ public sealed class Texture2D : Texture
             block.AsSpan(row * w, w).CopyTo(_pixels.AsSpan((destY + row) * _width + destX, w));
     }
 
+    // While only bands of rows changed: the version they started from and the union of the bands.
+    int _rowsBase = -1;
+    int _rowLow, _rowHigh;
+
     /// <summary>Publishes the pixel changes.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        _rowsBase = -1;
+    }
+
+    /// <summary>Publishes changes that lie in rows [rowStart, rowStart + rowCount) only (row 0 is the bottom);
+    /// bands published before the backend took them are joined, so it uploads one band.</summary>
+    public void ApplyRows(int rowStart, int rowCount)
+    {
+        int low = Math.Clamp(rowStart, 0, _height), high = Math.Clamp(rowStart + rowCount, low, _height);
+        if (_rowsBase < 0)
+        {
+            _rowsBase = Version;
+            (_rowLow, _rowHigh) = (low, high);
+        }
+        else (_rowLow, _rowHigh) = (Math.Min(_rowLow, low), Math.Max(_rowHigh, high));
+        Version++;
+    }
+
+    /// <summary>The band of rows changed since uploadedVersion, when only bands were published since then;
+    /// false means the whole image must be taken.</summary>
+    public bool TryGetChangedRows(int uploadedVersion, out int rowStart, out int rowCount)
+    {
+        rowStart = _rowLow;
+        rowCount = _rowHigh - _rowLow;
+        return _rowsBase >= 0 && uploadedVersion == _rowsBase;
+    }
+
+    /// <summary>Called by the backend once it holds the current version: later bands start from it.</summary>
+    public void ChangesTaken() => _rowsBase = -1;
 
     protected override EngineObject CloneAsset()
     {

@@ -34,15 +34,17 @@ public sealed class GlyphAtlas
     public const int PageSize = 1024;
     const int Pad = 1;
 
-    readonly record struct Key(int face, uint glyph, int size);
+    readonly record struct Key(int face, uint glyph, int size, bool bold);
 
     readonly Dictionary<Key, GlyphSlot> _slots = new();
     readonly List<Texture2D> _pages = new();
-    readonly HashSet<Texture2D> _dirty = new(ReferenceEqualityComparer.Instance);
+    // Pages that gained glyphs since the last publish, with the band of texture rows they changed.
+    readonly Dictionary<Texture2D, (int low, int high)> _dirty = new(ReferenceEqualityComparer.Instance);
     int _shelfX, _shelfY, _shelfH;
     int _frame = -1, _newThisFrame;
     SKBitmap? _scratch;
     readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+    readonly SKPaint _boldPaint = new() { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.StrokeAndFill, StrokeJoin = SKStrokeJoin.Round };
 
     /// <summary>How many new glyphs one frame rasterises; the rest wait for the next frames.</summary>
     public int GlyphsPerFrame { get; set; } = 128;
@@ -51,33 +53,39 @@ public sealed class GlyphAtlas
     public int GlyphCount => _slots.Count;
 
     /// <summary>The glyph's slot, rasterised now when it is new and the frame's budget allows; false when it must wait.</summary>
-    public bool TryGet(FontFace face, uint glyph, int pixelSize, out GlyphSlot slot)
+    public bool TryGet(FontFace face, uint glyph, int pixelSize, out GlyphSlot slot) => TryGet(face, glyph, pixelSize, false, out slot);
+
+    /// <summary>As the other overload; a bold glyph is emboldened by a stroke of <see cref="TextLayout.BoldWeight"/> of its size.</summary>
+    public bool TryGet(FontFace face, uint glyph, int pixelSize, bool bold, out GlyphSlot slot)
     {
-        var key = new Key(face.id, glyph, pixelSize);
+        var key = new Key(face.id, glyph, pixelSize, bold);
         if (_slots.TryGetValue(key, out slot)) return true;
         int frame = Time.FrameCount;
         if (frame != _frame) { _frame = frame; _newThisFrame = 0; }
         if (_newThisFrame >= GlyphsPerFrame) return false;
         _newThisFrame++;
-        slot = Rasterise(face, glyph, pixelSize);
+        slot = Rasterise(face, glyph, pixelSize, bold);
         _slots.Add(key, slot);
         return true;
     }
 
-    /// <summary>Publishes the pages that gained glyphs since the last call (one upload each).</summary>
+    /// <summary>Publishes the pages that gained glyphs since the last call: one upload each, of the rows that changed.</summary>
     public void Publish()
     {
         if (_dirty.Count == 0) return;
-        foreach (var t in _dirty) t.Apply();
+        foreach (var (t, band) in _dirty) t.ApplyRows(band.low, band.high - band.low + 1);
         _dirty.Clear();
     }
 
-    GlyphSlot Rasterise(FontFace face, uint glyph, int pixelSize)
+    GlyphSlot Rasterise(FontFace face, uint glyph, int pixelSize, bool bold)
     {
         using var font = new SKFont(face.typeface, pixelSize) { Edging = SKFontEdging.Antialias, Subpixel = false, Hinting = SKFontHinting.Slight };
         using var path = font.GetGlyphPath((ushort)glyph);
         if (path == null || path.IsEmpty) return default;
+        float stroke = bold ? pixelSize * TextLayout.BoldWeight : 0f;
         var b = path.Bounds;
+        // The stroke grows the outline by half its width on every side; the extra advance goes right.
+        if (bold) b = new SKRect(b.Left, b.Top - stroke / 2, b.Right + stroke, b.Bottom + stroke / 2);
         int left = (int)MathF.Floor(b.Left), top = (int)MathF.Floor(b.Top);
         int w = (int)MathF.Ceiling(b.Right) - left, h = (int)MathF.Ceiling(b.Bottom) - top;
         if (w <= 0 || h <= 0) return default;
@@ -93,7 +101,13 @@ public sealed class GlyphAtlas
         using (var canvas = new SKCanvas(_scratch))
         {
             canvas.Translate(-left, -top);
-            canvas.DrawPath(path, _paint);
+            if (bold)
+            {
+                canvas.Translate(stroke / 2, 0);
+                _boldPaint.StrokeWidth = stroke;
+                canvas.DrawPath(path, _boldPaint);
+            }
+            else canvas.DrawPath(path, _paint);
         }
 
         var (page, px, py) = Place(w + 2 * Pad, h + 2 * Pad);
@@ -111,7 +125,8 @@ public sealed class GlyphAtlas
                 if (a != 0) page.SetPixel(px + col, ty, new Color32(255, 255, 255, a));
             }
         }
-        _dirty.Add(page);
+        int low = ph - py - h, high = ph - 1 - py;
+        _dirty[page] = _dirty.TryGetValue(page, out var band) ? (Math.Min(band.low, low), Math.Max(band.high, high)) : (low, high);
         return new GlyphSlot(page, px, py, w, h, left, top);
     }
 

@@ -29,7 +29,7 @@ public sealed class RichTextParseOptions
 }
 
 /// <summary>
-/// Text with markup: [color=#rrggbb]..[/color], [size=n]..[/size], [b]..[/b], [url=target]..[/url] (a
+/// Text with markup: [color=#rrggbb]..[/color], [size=n]..[/size] (n pixels), [b]..[/b], [url=target]..[/url] (a
 /// clickable link, underlined when the parse option says so) and [img]ui://..[/img]; characters whose code
 /// points match a key of the emoji map are drawn as the emoji's picture.
 /// </summary>
@@ -68,6 +68,10 @@ public class RichTextWidget : TextWidget
         var colorStack = new Stack<Color32>();
         Color32 none = default;
         Color32 cur = none;
+        var sizeStack = new Stack<float>();
+        float size = 0f; // 0: the widget's own size
+        int bold = 0;
+        var styles = new List<TextStyleRun>();
         int linkStart = -1;
         string linkHref = "";
         string s = _source;
@@ -110,7 +114,19 @@ public class RichTextWidget : TextWidget
                         colors.Add(cur);
                         tagEnd = close + 6;
                         break;
-                    // Sizes and bold keep the widget's size and face.
+                    case "size":
+                        sizeStack.Push(size);
+                        if (float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var px) && px > 0 && px <= MaxMarkupSize) size = px;
+                        break;
+                    case "/size":
+                        size = sizeStack.Count > 0 ? sizeStack.Pop() : 0f;
+                        break;
+                    case "b":
+                        bold++;
+                        break;
+                    case "/b":
+                        if (bold > 0) bold--;
+                        break;
                 }
                 i = tagEnd;
                 continue;
@@ -128,14 +144,35 @@ public class RichTextWidget : TextWidget
                     continue;
                 }
             }
+            int at = sb.Length;
             sb.Append(s, i, len);
             for (int k = 0; k < len; k++) colors.Add(cur);
+            if (size > 0f || bold > 0) AddStyle(styles, at, sb.Length, size, bold > 0);
             i += len;
         }
+        f.styles = styles.Count > 0 ? styles : null;
         f.charColors = colors.Any(c => c.a != 0) ? colors.ToArray() : null;
         f.links = links.Count > 0 ? links : null;
         f.pictures = pictures.Count > 0 ? pictures : null;
         base.text = sb.ToString();
+    }
+
+    /// <summary>Largest size a [size=n] tag may ask for.</summary>
+    public const float MaxMarkupSize = 512f;
+
+    // Extends the last run when it ends where this one starts with the same style.
+    static void AddStyle(List<TextStyleRun> styles, int start, int end, float size, bool bold)
+    {
+        if (styles.Count > 0)
+        {
+            var last = styles[^1];
+            if (last.end == start && last.size == size && last.bold == bold)
+            {
+                styles[^1] = last with { end = end };
+                return;
+            }
+        }
+        styles.Add(new TextStyleRun(start, end, size, bold));
     }
 
     // Longest match first: sequences of up to eight code points.

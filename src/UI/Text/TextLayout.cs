@@ -16,7 +16,13 @@ public struct PlacedGlyph
     /// <summary>UTF-16 index of the first character of the glyph's cluster.</summary>
     public int cluster;
     public int line;
+    /// <summary>Size the glyph is shaped and drawn at, and whether it is drawn bold.</summary>
+    public float size;
+    public bool bold;
 }
+
+/// <summary>A range of UTF-16 indices of a text drawn at its own size (0: the layout's) and, when bold, emboldened.</summary>
+public readonly record struct TextStyleRun(int start, int end, float size, bool bold);
 
 /// <summary>
 /// Lays text out headless: splits it into runs by the face that covers each character (the primary face,
@@ -28,7 +34,15 @@ public sealed class TextLayout
 {
     readonly List<PlacedGlyph> _glyphs = new();
     readonly List<float> _lineWidths = new();
+    // Per line: the top, the height and the baseline below the top.
+    readonly List<float> _lineTops = new();
+    readonly List<float> _lineHeights = new();
+    readonly List<float> _lineAscents = new();
     readonly HB.Buffer _buffer = new();
+    IReadOnlyList<TextStyleRun>? _styles;
+
+    /// <summary>Extra advance of a bold glyph, as a fraction of its size (the stroke that emboldens it).</summary>
+    public const float BoldWeight = 1f / 24f;
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
     public int GlyphCount => _glyphs.Count;
@@ -38,16 +52,26 @@ public sealed class TextLayout
     public float width { get; private set; }
     public float height { get; private set; }
     public int lines => _lineWidths.Count;
+    /// <summary>Height and ascent of a line at the layout's own size.</summary>
     public float lineHeight { get; private set; }
     public float ascent { get; private set; }
     public float LineWidth(int line) => _lineWidths[line];
+    /// <summary>Top of a line, its height and its baseline (below the layout's top); lines with larger runs are taller.</summary>
+    public float LineTop(int line) => _lineTops[line];
+    public float LineHeight(int line) => _lineHeights[line];
+    public float LineBaseline(int line) => _lineTops[line] + _lineAscents[line];
 
-    /// <summary>Lays text out at size; wrapWidth > 0 wraps lines; boxWidth aligns the lines inside a box of that width.</summary>
+    /// <summary>Lays text out at size; wrapWidth > 0 wraps lines; boxWidth aligns the lines inside a box of that width;
+    /// style runs (sorted, not overlapping) give ranges their own size and weight.</summary>
     public void Layout(string text, FontFace primary, FontFace? fallback, float size, float wrapWidth = 0f,
-        AlignType align = AlignType.Left, float boxWidth = 0f, float lineSpacing = 0f)
+        AlignType align = AlignType.Left, float boxWidth = 0f, float lineSpacing = 0f, IReadOnlyList<TextStyleRun>? styles = null)
     {
         _glyphs.Clear();
         _lineWidths.Clear();
+        _lineTops.Clear();
+        _lineHeights.Clear();
+        _lineAscents.Clear();
+        _styles = styles is { Count: > 0 } ? styles : null;
         float pscale = size / primary.unitsPerEm;
         ascent = primary.ascender * pscale;
         lineHeight = (primary.ascender - primary.descender + primary.lineGap) * pscale + lineSpacing;
@@ -69,13 +93,28 @@ public sealed class TextLayout
             line++;
         }
 
+        // Line metrics: each line as tall as its largest run.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphs);
+        for (int l = 0; l < _lineWidths.Count; l++) { _lineHeights.Add(size); _lineAscents.Add(0f); }
+        if (_styles != null)
+            for (int i = 0; i < span.Length; i++)
+                if (span[i].size > _lineHeights[span[i].line]) _lineHeights[span[i].line] = span[i].size;
+        float top = 0f, unit = (primary.ascender - primary.descender + primary.lineGap) / (float)primary.unitsPerEm;
+        for (int l = 0; l < _lineWidths.Count; l++)
+        {
+            float lineSize = _lineHeights[l];
+            _lineTops.Add(top);
+            _lineAscents[l] = primary.ascender * lineSize / primary.unitsPerEm;
+            _lineHeights[l] = unit * lineSize + lineSpacing;
+            top += _lineHeights[l];
+        }
+
         // Baselines and alignment.
         float widest = 0f;
         for (int i = 0; i < _lineWidths.Count; i++) widest = MathF.Max(widest, _lineWidths[i]);
         width = widest;
-        height = _lineWidths.Count * lineHeight - lineSpacing;
+        height = top - lineSpacing;
         float box = boxWidth > 0 ? boxWidth : widest;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphs);
         for (int i = 0; i < span.Length; i++)
         {
             ref var g = ref span[i];
@@ -83,8 +122,20 @@ public sealed class TextLayout
             float off = align switch { AlignType.Center => (box - lw) / 2f, AlignType.Right => box - lw, _ => 0f };
             g.x += off;
             g.pen += off;
-            g.y += g.line * lineHeight + ascent;
+            g.y += _lineTops[g.line] + _lineAscents[g.line];
         }
+    }
+
+    // The style run holding a UTF-16 index, or -1.
+    int StyleAt(int i)
+    {
+        var st = _styles!;
+        for (int k = 0; k < st.Count; k++)
+        {
+            if (i < st[k].start) return -1;
+            if (i < st[k].end) return k;
+        }
+        return -1;
     }
 
     void ShapeParagraph(string text, int start, int end, FontFace primary, FontFace? fallback, float size, int line)
@@ -94,15 +145,17 @@ public sealed class TextLayout
         while (i < end)
         {
             var face = FaceFor(text, i, primary, fallback);
+            int style = _styles == null ? -1 : StyleAt(i);
             int runEnd = i + CharLen(text, i);
             while (runEnd < end)
             {
                 int cp = CodePoint(text, runEnd);
                 // Marks and joiners stay with the run before them.
-                if (!IsExtender(cp) && FaceFor(text, runEnd, primary, fallback) != face) break;
+                if (!IsExtender(cp) && (FaceFor(text, runEnd, primary, fallback) != face || (_styles != null && StyleAt(runEnd) != style))) break;
                 runEnd += CharLen(text, runEnd);
             }
-            pen = ShapeRun(text, i, runEnd, face, size, line, pen);
+            var st = style < 0 ? new TextStyleRun(i, runEnd, size, false) : _styles![style];
+            pen = ShapeRun(text, i, runEnd, face, st.size > 0f ? st.size : size, st.bold, line, pen);
             i = runEnd;
         }
         if (end == start) _lineWidths.Add(0f);
@@ -114,7 +167,7 @@ public sealed class TextLayout
         while (_lineWidths.Count <= line) _lineWidths.Add(0f);
     }
 
-    float ShapeRun(string text, int start, int end, FontFace face, float size, int line, float pen)
+    float ShapeRun(string text, int start, int end, FontFace face, float size, bool bold, int line, float pen)
     {
         var buf = _buffer;
         buf.ClearContents();
@@ -124,13 +177,15 @@ public sealed class TextLayout
         var infos = buf.GetGlyphInfoSpan();
         var pos = buf.GetGlyphPositionSpan();
         float s = size / face.unitsPerEm;
+        float extra = bold ? size * BoldWeight : 0f;
         for (int k = 0; k < infos.Length; k++)
         {
             float adv = pos[k].XAdvance * s;
+            if (adv > 0) adv += extra;
             _glyphs.Add(new PlacedGlyph
             {
                 face = face, glyph = infos[k].Codepoint, x = pen + pos[k].XOffset * s, pen = pen, y = -pos[k].YOffset * s,
-                advance = adv, cluster = (int)infos[k].Cluster, line = line,
+                advance = adv, cluster = (int)infos[k].Cluster, line = line, size = size, bold = bold,
             });
             pen += adv;
         }
@@ -219,8 +274,10 @@ public sealed class TextLayout
     /// <summary>UTF-16 index of the glyph cluster under a point of the layout, or -1.</summary>
     public int ClusterAt(float x, float y)
     {
-        if (lineHeight <= 0) return -1;
-        int line = (int)MathF.Floor(y / lineHeight);
+        if (lineHeight <= 0 || y < 0 || _lineTops.Count == 0) return -1;
+        int line = _lineTops.Count - 1;
+        while (line > 0 && y < _lineTops[line]) line--;
+        if (y >= _lineTops[line] + _lineHeights[line]) return -1;
         for (int i = 0; i < _glyphs.Count; i++)
         {
             var g = _glyphs[i];

@@ -55,6 +55,7 @@ internal sealed class ClientHarness : IDisposable
         V3D.UI.WidgetPackage.RemoveAllPackages();
         V3D.UI.UIStage.Reset();
         V3D.UI.UIHost.Reset();
+        if (AoiManager.HasInstance) AoiManager.Instance.Stop();
         AoiManager.DestroyInstance();
         if (NetManager.HasInstance) NetManager.Instance.Stop();
         NetManager.DestroyInstance();
