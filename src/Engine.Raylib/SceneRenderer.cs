@@ -15,7 +15,7 @@ namespace V3D.Engine.Raylib;
 /// The window's render device: draws each camera's sorted draw list into the screen or a render texture, one
 /// instanced call per batch, with the render state of each shader pass; blits and reads pixels back.
 /// </summary>
-sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
+sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
 {
     const int GlCullFront = 0, GlCullBack = 1;
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006, GlFloat = 0x1406;
@@ -90,6 +90,7 @@ sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         _cache.EndFrame();
+        SweepCommandInstances();
         if (RenderStats.ShowOverlay) DrawOverlay();
     }
 
@@ -152,6 +153,7 @@ sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
             DrawSingle(sky, sky.Shader.GetVariant(sky.KeywordMask(sky.Shader) | sky.Shader.GlobalKeywordMask), _cube, proj * rot, camPos, null);
         }
 
+        DrawCommands(list, vp, camPos);
         UploadInstances(list);
         GpuProgram? current = null;
         Material? lastMaterial = null;
@@ -429,6 +431,7 @@ sealed unsafe class SceneRenderer : IRenderDevice, IDisposable
         // Programs belong to this window's GL context.
         foreach (var s in V3D.Engine.Rendering.Shader.All)
             foreach (var v in s.Variants) GpuPrograms.Unload(v);
+        FreeCommandInstances();
         _cache.Dispose();
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         if (_identityBuffer != 0) Rlgl.UnloadVertexBuffer(_identityBuffer);

@@ -12,7 +12,7 @@ namespace V3D.Client;
 [LuaBindList(3)]
 // ---- own classes outside any namespace
 [LuaBind(typeof(ClickEventTriggerListener), Name = "ClickEventTriggerListener", Only = "Get,SetTouchEnable,OnPointerClick,OnPointerDown,OnPointerUp,OnMove,touchEnable,onClick,onDoubleClick,onTouchDown,onTouchUp,onMove,onLongPress,onLongPressEnd")]
-[LuaBindMissing("GrassInstancing", "LOD groups and grass (issue 19)")]
+[LuaBind(typeof(GrassInstancing), Name = "GrassInstancing", NoConstructor = true, Only = "SetAutoUseMainCamera,IsAutoUseMainCamera,UseMainCamera,SetTarget,SetCamera,SetDistances,mGridList,mTarget,mCamera,mCurGridID,mCurGridX,mCurGridZ,BoundingDistances,GridSize,MaxColumn,GridOffsets")]
 [LuaBind(typeof(LuaCommonComponent), Name = "LuaCommonComponent", Only = "AddLuaFunction")]
 [LuaBind(typeof(LuaRenderCamComponent), Name = "LuaRenderCamComponent", Only = "")]
 [LuaBind(typeof(LuaRenderObjComponent), Name = "LuaRenderObjComponent", Only = "")]
@@ -49,7 +49,7 @@ namespace V3D.Client;
 [LuaBind(typeof(MaterialManager), Only = "GetInstance,Clear,RegisterMaterialDesc,CreateMaterial,CreateMaterialWithMainTex,GetMaterialType,FreeMaterial,GetMaterialShader,GetExchangeShader,MainTexKey")]
 [LuaBind(typeof(MicrophoneManager), Only = "GetInstance,Start,Stop,StartRecord,StopRecord,PlayRecord,Save,SaveAudioClip,SaveAsPath,Read,PlayLocalAudioFile,GetAudioLength,sensitivity,loudness")]
 [LuaBind(typeof(NetManager), Only = "GetInstance,Start,Update,Stop,ConnectAsyn,Disconnect,RegisterLuaHandler,SetBackGroundHeartBeatEnable,SetBackGroundHeartBeatInfo,GetIntranetIPAddress,GetExtranetIPAddress,GetMacAddress,RegisterLuaProtocal,SendLuaProtocal,ReuseProtocal,NetPtr")]
-[LuaBindMissing("V3DClient.QRCodeHelper", "UI toolkit II (issue 15)")]
+[LuaBind(typeof(QRCodeHelper), Only = "GetInstance,CheckCamera,ScanQRCode,CheckQRCode,StopScan")]
 [LuaBind(typeof(ReplayManager), Only = "GetInstance,Start,Stop", Pending = "Initialise,IsRecordingAPIAvailable,IsPreviewAvailable,IsRecording,StartRecord,SetVideoMaxQuality,StopRecord,SaveRecord,Preview,GetRecordingFile,Discard")]
 [LuaBind(typeof(ScriptManager), Only = "GetInstance,AddSearchPath,AddSearchUrl,AddSearchBundle,SetScriptLoadMode")]
 [LuaBind(typeof(SdkHelper), Only = "GetInstance,Start,Stop,GetNotchHeight,GetSDKTag,GetDitchID,PushSDKEvent,Update,CallSDKFunc,OpenQuince,OpenGameAssistantCustomerService,RegisterGameAssistantCustomerService,UnregisterGameAssistantCustomerService")]

@@ -12,7 +12,8 @@ public static class SceneComponents
         typeof(SceneMonsterInfo), typeof(SceneDoorInfo), typeof(SceneGatherInfo), typeof(SceneAudioInfo),
         typeof(SceneLookAreaInfo), typeof(AreaInfo), typeof(CombineMeshInfo), typeof(ObjectReference), typeof(ZeroPosAlign),
         typeof(LuaCommonComponent), typeof(LuaRenderObjComponent), typeof(LuaRenderCamComponent),
-        typeof(MapSetting), typeof(VLensFlare), typeof(Water), typeof(Reflection), typeof(ShadowCameraHelper),
+        typeof(MapSetting), typeof(VLensFlare), typeof(GrassInstancing),
+        typeof(Water), typeof(Reflection), typeof(ShadowCameraHelper),
     ];
 
     public static void Register()

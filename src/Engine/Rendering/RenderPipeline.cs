@@ -216,6 +216,8 @@ public static class RenderPipeline
         list.Begin(camera);
         var planes = PlaneSets[Math.Min(_depth, PlaneSets.Length) - 1];
         BuildPlanes(camera.CullingMatrix, planes);
+        _spherePlanes = planes;
+        CullingGroup.TestFor(camera, SphereInView);
         var camPos = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
         int mask = camera.CullingMask;
         string? fog = RenderSettings.FogKeyword;
@@ -240,10 +242,7 @@ public static class RenderPipeline
                 var shader = material.Shader;
                 var sub = shader.ActiveSubShader;
                 if (sub is null) continue;
-                ulong keys = material.KeywordMask(shader) | shader.GlobalKeywordMask;
-                if (fog != null) keys |= shader.KeywordBit(fog);
-                if (lightmap < 0) keys &= ~shader.KeywordBit(BuiltinShaders.LightmapKeyword);
-                var variant = shader.GetVariant(keys);
+                var variant = VariantOf(material, shader, fog, lightmap >= 0);
                 int queue = material.EffectiveRenderQueue;
                 for (int p = 0; p < sub.Passes.Count; p++)
                 {
@@ -265,6 +264,7 @@ public static class RenderPipeline
             }
         }
         list.SortAndBatch();
+        AddCommandDraws(list, camera, fog);
         int instanced = 0;
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -276,6 +276,49 @@ public static class RenderPipeline
         {
             list.Skybox = sky;
             RenderStats.DrawCalls++;
+        }
+    }
+
+    static ShaderVariant VariantOf(Material material, Shader shader, string? fog, bool lightmap)
+    {
+        ulong keys = material.KeywordMask(shader) | shader.GlobalKeywordMask;
+        if (fog != null) keys |= shader.KeywordBit(fog);
+        if (!lightmap) keys &= ~shader.KeywordBit(BuiltinShaders.LightmapKeyword);
+        return shader.GetVariant(keys);
+    }
+
+    static readonly Func<Vector3, float, bool> SphereInView = InFrustum;
+    static Plane[] _spherePlanes = PlaneSets[0];
+
+    static bool InFrustum(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _spherePlanes[i];
+            if (Vector3.Dot(p.N, center) + p.D < -radius * p.N.Magnitude) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The draws of the command buffers attached before the opaque objects, each one instanced call.</summary>
+    static void AddCommandDraws(DrawList list, Camera camera, string? fog)
+    {
+        var attached = camera.CommandBufferList;
+        for (int a = 0; a < attached.Count; a++)
+        {
+            if (attached[a].Stage != CameraEvent.BeforeForwardOpaque) continue;
+            var draws = attached[a].Buffer.Draws;
+            for (int d = 0; d < draws.Count; d++)
+            {
+                var draw = draws[d];
+                var shader = draw.Material.Shader;
+                var sub = shader.ActiveSubShader;
+                if (draw.Count == 0 || sub is null || draw.Pass >= sub.Passes.Count) continue;
+                list.AddCommand(new CommandDraw(draw, VariantOf(draw.Material, shader, fog, false)));
+                RenderStats.DrawCalls++;
+                RenderStats.InstancedDraws++;
+                RenderStats.ObjectsDrawn += draw.Count;
+            }
         }
     }
 
@@ -325,5 +368,6 @@ public static class RenderPipeline
         LastList = null;
         Lists.Clear();
         _depth = 0;
+        CullingGroup.ResetAll();
     }
 }

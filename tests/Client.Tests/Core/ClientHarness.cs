@@ -52,6 +52,7 @@ internal sealed class ClientHarness : IDisposable
         ChatRecord.DestroyInstance();
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
+        QRCodeHelper.DestroyInstance();
         V3D.UI.WidgetPackage.RemoveAllPackages();
         V3D.UI.UIStage.Reset();
         V3D.UI.UIHost.Reset();
