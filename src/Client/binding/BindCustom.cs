@@ -93,11 +93,15 @@ namespace V3D.Client;
 [LuaBind(typeof(WidgetPinchGesture))]
 // page controllers
 [LuaBind(typeof(PageController))]
+[LuaBind(typeof(GearDisplay))]
 // the widget layer's enumerations
 [LuaBind(typeof(ButtonMode))]
 [LuaBind(typeof(LoaderFillType))]
 [LuaBind(typeof(PackageItemType))]
 [LuaBind(typeof(TransitionActionType))]
+[LuaBind(typeof(ScrollType))]
+[LuaBind(typeof(ListLayoutType))]
+[LuaBind(typeof(ListSelectionMode))]
 // the widgets
 [LuaBind(typeof(Widget))]
 [LuaBind(typeof(ContainerWidget))]
@@ -105,14 +109,18 @@ namespace V3D.Client;
 [LuaBind(typeof(ShapeWidget))]
 [LuaBind(typeof(ImageWidget))]
 [LuaBind(typeof(LoaderWidget))]
+[LuaBind(typeof(ListWidget))]
 [LuaBind(typeof(TextWidget))]
 [LuaBind(typeof(RichTextWidget))]
 [LuaBind(typeof(TextInputWidget))]
 [LuaBind(typeof(WidgetRoot))]
+[LuaBind(typeof(ScrollBarWidget))]
+[LuaBind(typeof(WidgetPool))]
 // widget support
 [LuaBind(typeof(WidgetPackageItem))]
 [LuaBind(typeof(WidgetTransition))]
 [LuaBind(typeof(TransitionItem))]
+[LuaBind(typeof(WidgetScrollPane))]
 // packages and panels
 [LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
 [LuaBind(typeof(WidgetPanel))]
