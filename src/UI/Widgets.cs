@@ -500,8 +500,15 @@ public class ButtonWidget : ContainerWidget
         }
     }
 
+    /// <summary>Sets the selected state without events (lists showing their selection).</summary>
+    internal void SetSelectedState(bool value)
+    {
+        if (mode != ButtonMode.Common) _selected = value;
+    }
+
     internal override void HandleOwnEvent(WidgetEventContext context)
     {
+        base.HandleOwnEvent(context);
         if (context.sender != this) return;
         switch (context.type)
         {

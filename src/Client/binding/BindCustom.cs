@@ -56,7 +56,7 @@ namespace V3D.Client;
 [LuaBind(typeof(SdkHelper.SdkEvent), Only = "ev,param")]
 [LuaBind(typeof(UIManager), Only = "GetInstance,Start,Stop,GetCamera,CreateObject,CreateUIPanel,AddUIPackage,RemoveUIPackage,GetUIRootTransform,RemoveAllUIPackage,CreatePanel,DestroyExtraUICam,RegisterSpriteDesc,SetNotchHeight,GetNotchHeight,SetViewportSize,ResolutionX,ResolutionY")]
 [LuaBind(typeof(UserRecord), Only = "GetInstance,Start,Stop,CloseDB,DropDB,SetString,GetString,SetInt,GetInt,SetBool,GetBool")]
-[LuaBind(typeof(VoiceManager), Only = "GetInstance,Start,Stop,Update", Pending = "InitEngine,ApplyMessageKey,IsEngineReady,GetMicLevel,SetMicVolume,StartRecordWithRet,StopRecord,UploadFile,DownloadFile,PlayRecordFile,PlayLocalRecordFile,StopPlayRecordFile,SpeechToText,SetBGMPath,StartBGMPlay,StopBGMPlay,PauseBGMPlay,ResumeBGMPlay,SetBGMVol,GetBGMPlayState,EnableNativeBGMPlay,SetSpeakerVolume,GetSpeakerLevel,SetVoiceEffect,SetMode,JoinTeamRoom,JoinNationalRoom,ChangeRole,QuitRoom,OpenMic,CloseMic,OpenSpeaker,CloseSpeaker,ForbidMemberVoice,IsSpeaking,IsMemberSpeaking,IsAnySpeaking,Pause,Resume,SetLanguage,SetUploadRecordFileCompleteCallback,SetDownloadRecordFileCompleteCallback,SetSpeechToTextCompleteCallback,SetJoinRoomCompleteCallback,SetChangeRoleCompleteCallback,SetQuitRoomCompleteCallback,SetMemberVoiceCallback,SetRoomMemberVoiceCallback,SetMemberSpeakingCallback,SetPlayRecordFilCompleteCallback,TestMic,GetRecFileTime,GetDownloadFileTime,GetRecordPath")]
+[LuaBind(typeof(VoiceManager), Only = "GetInstance,Start,Stop,Update,InitEngine,ApplyMessageKey,IsEngineReady,GetMicLevel,SetMicVolume,StartRecordWithRet,StopRecord,UploadFile,DownloadFile,PlayRecordFile,PlayLocalRecordFile,StopPlayRecordFile,SpeechToText,SetBGMPath,StartBGMPlay,StopBGMPlay,PauseBGMPlay,ResumeBGMPlay,SetBGMVol,GetBGMPlayState,EnableNativeBGMPlay,SetSpeakerVolume,GetSpeakerLevel,SetVoiceEffect,SetMode,JoinTeamRoom,JoinNationalRoom,ChangeRole,QuitRoom,OpenMic,CloseMic,OpenSpeaker,CloseSpeaker,ForbidMemberVoice,IsSpeaking,IsMemberSpeaking,IsAnySpeaking,Pause,Resume,SetLanguage,SetUploadRecordFileCompleteCallback,SetDownloadRecordFileCompleteCallback,SetSpeechToTextCompleteCallback,SetJoinRoomCompleteCallback,SetChangeRoleCompleteCallback,SetQuitRoomCompleteCallback,SetMemberVoiceCallback,SetRoomMemberVoiceCallback,SetMemberSpeakingCallback,SetPlayRecordFilCompleteCallback,TestMic,GetRecFileTime,GetDownloadFileTime,GetRecordPath")]
 [LuaBind(typeof(GMHelper), Only = "GetInstance,DoDrawColliderBound")]
 [LuaBind(typeof(IOHelper), Only = "GetInstance,SetSystemCopyBuffer")]
 // ---- the UI toolkit (UIRtMap at its place inside it)
@@ -93,11 +93,15 @@ namespace V3D.Client;
 [LuaBind(typeof(WidgetPinchGesture))]
 // page controllers
 [LuaBind(typeof(PageController))]
+[LuaBind(typeof(GearDisplay))]
 // the widget layer's enumerations
 [LuaBind(typeof(ButtonMode))]
 [LuaBind(typeof(LoaderFillType))]
 [LuaBind(typeof(PackageItemType))]
 [LuaBind(typeof(TransitionActionType))]
+[LuaBind(typeof(ScrollType))]
+[LuaBind(typeof(ListLayoutType))]
+[LuaBind(typeof(ListSelectionMode))]
 // the widgets
 [LuaBind(typeof(Widget))]
 [LuaBind(typeof(ContainerWidget))]
@@ -105,14 +109,18 @@ namespace V3D.Client;
 [LuaBind(typeof(ShapeWidget))]
 [LuaBind(typeof(ImageWidget))]
 [LuaBind(typeof(LoaderWidget))]
+[LuaBind(typeof(ListWidget))]
 [LuaBind(typeof(TextWidget))]
 [LuaBind(typeof(RichTextWidget))]
 [LuaBind(typeof(TextInputWidget))]
 [LuaBind(typeof(WidgetRoot))]
+[LuaBind(typeof(ScrollBarWidget))]
+[LuaBind(typeof(WidgetPool))]
 // widget support
 [LuaBind(typeof(WidgetPackageItem))]
 [LuaBind(typeof(WidgetTransition))]
 [LuaBind(typeof(TransitionItem))]
+[LuaBind(typeof(WidgetScrollPane))]
 // packages and panels
 [LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
 [LuaBind(typeof(WidgetPanel))]

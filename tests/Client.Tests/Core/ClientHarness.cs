@@ -63,6 +63,7 @@ internal sealed class ClientHarness : IDisposable
         NetManager.DestroyInstance();
         AudioManager.DestroyInstance();
         VoiceManager.DestroyInstance();
+        V3D.Sdk.Voice.VoiceEngine.ResetShared();
         MicrophoneManager.DestroyInstance();
         ReplayManager.DestroyInstance();
         CameraManager.DestroyInstance();
