@@ -84,8 +84,16 @@ sealed class ScreenLayerRenderer : IDisposable
         for (int i = b.FirstQuad, end = b.FirstQuad + b.QuadCount; i < end; i++)
         {
             var q = quads[i];
-            Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
             // Our textures hold their bottom row first: image row v is GL row 1 - v.
+            if (q.Shaded)
+            {
+                Vertex(q.P0, q.Uv0, q.Color);
+                Vertex(q.P3, q.Uv3, q.C3);
+                Vertex(q.P2, q.Uv2, q.C2);
+                Vertex(q.P1, q.Uv1, q.C1);
+                continue;
+            }
+            Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
             Vertex(q.P0, q.Uv0);
             Vertex(q.P3, q.Uv3);
             Vertex(q.P2, q.Uv2);
@@ -93,6 +101,12 @@ sealed class ScreenLayerRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, Vector2 uv, Color32 c)
+    {
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Vertex(p, uv);
     }
 
     static void Vertex(Vector2 p, Vector2 uv)

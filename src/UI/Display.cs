@@ -279,6 +279,14 @@ public sealed class WidgetTextField : DisplayObject
         return _layout;
     }
 
+    /// <summary>Where the layout's origin sits in a box of w x h: alignment without a wrap box, vertical alignment.</summary>
+    public Vector2 LayoutOffset(TextLayout layout, float w, float h)
+    {
+        float ox = wrapWidth > 0f ? 0f : align switch { AlignType.Center => (w - layout.width) / 2f, AlignType.Right => w - layout.width, _ => 0f };
+        float oy = verticalAlign switch { VertAlignType.Middle => (h - layout.height) / 2f, VertAlignType.Bottom => h - layout.height, _ => 0f };
+        return new Vector2(ox, oy);
+    }
+
     /// <summary>Forgets the layout so the next draw lays the text out again.</summary>
     public void Invalidate() => _laidText = null;
 

@@ -11,15 +11,17 @@ public enum PackageItemType
 {
     Image,
     Component,
+    Font,
     Misc,
 }
 
-/// <summary>One item of a package: an image (a region of an atlas) or a component layout.</summary>
+/// <summary>One item of a package: an image (a region of an atlas), a component layout or a font file.</summary>
 public sealed class WidgetPackageItem
 {
     internal JsonElement componentData;
     internal int atlasIndex = -1;
     internal Rect atlasRect;
+    internal string fontFile = "";
     WidgetTexture? _texture;
 
     public WidgetPackage owner { get; }
@@ -44,6 +46,9 @@ public sealed class WidgetPackageItem
             return _texture ??= new WidgetTexture(owner.Atlas(atlasIndex), atlasRect);
         }
     }
+
+    /// <summary>The face of a font item, read from its file in the package's bundle; null for other items or a bad file.</summary>
+    public FontFace? LoadFont() => type == PackageItemType.Font ? owner.LoadFontFace(fontFile, name) : null;
 }
 
 /// <summary>
@@ -177,6 +182,7 @@ public sealed class WidgetPackage
         s_byName[pkg.name] = pkg;
         if (extraKey != null) s_byId[extraKey] = pkg;
         s_list.Add(pkg);
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     /// <summary>
@@ -283,6 +289,7 @@ public sealed class WidgetPackage
             {
                 "image" => PackageItemType.Image,
                 "component" => PackageItemType.Component,
+                "font" => PackageItemType.Font,
                 _ => PackageItemType.Misc,
             },
         };
@@ -300,6 +307,8 @@ public sealed class WidgetPackage
             item.scaleByTile = e.TryGetProperty("scaleByTile", out var t) && t.ValueKind == JsonValueKind.True;
             item.tileGridIndice = Int(e, "tileGridIndice");
         }
+        else if (item.type == PackageItemType.Font)
+            item.fontFile = Str(e, "file") ?? throw new InvalidDataException("UI package " + name + ": font " + item.name + " names no file");
         else if (item.type == PackageItemType.Component)
         {
             item.componentData = e;
@@ -328,6 +337,19 @@ public sealed class WidgetPackage
     }
 
     internal WidgetTexture Atlas(int index) => _atlases[index];
+
+    internal FontFace? LoadFontFace(string file, string itemName)
+    {
+        if (_loadFunc == null || disposed) return null;
+        var data = _loadFunc(bundleName ?? "", _prefix.Length > 0 ? _prefix + "@" + file : file) switch
+        {
+            Font f => f.Data,
+            byte[] b => b,
+            TextAsset ta => ta.Bytes,
+            _ => null,
+        };
+        return data == null ? null : FontFace.FromBytes(data, 0, itemName);
+    }
 
     // ------------------------------------------------------------------ creating widgets
 
@@ -555,6 +577,7 @@ public sealed class WidgetPackage
             ?? throw new ArgumentException("UIPackage.RemovePackage: '" + idOrName + "' is not a valid package id or name");
         Unregister(pkg);
         pkg.Dispose();
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     static void Unregister(WidgetPackage pkg)
@@ -572,6 +595,7 @@ public sealed class WidgetPackage
         s_byId.Clear();
         s_byName.Clear();
         s_list.Clear();
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     void Dispose()

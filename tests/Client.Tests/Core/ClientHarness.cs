@@ -62,6 +62,7 @@ internal sealed class ClientHarness : IDisposable
         NetManager.DestroyInstance();
         AudioManager.DestroyInstance();
         VoiceManager.DestroyInstance();
+        V3D.Sdk.Voice.VoiceEngine.ResetShared();
         MicrophoneManager.DestroyInstance();
         ReplayManager.DestroyInstance();
         CameraManager.DestroyInstance();
