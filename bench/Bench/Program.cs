@@ -5,6 +5,7 @@ using V3D.Bench;
 if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run(args[1..]);
 if (args is ["render-figures"]) return RenderFigures.Run();
 if (args is ["text-figures"]) return TextFigures.Run(Console.Out);
+if (args is ["registry-figures"]) return RegistryFigures.Run(Console.Out);
 if (args is ["http"])
 {
     V3D.Bench.HttpFigures.Run(Console.Out);
