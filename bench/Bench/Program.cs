@@ -23,6 +23,7 @@ if (args is ["asset-figures"])
     return 0;
 }
 if (args is ["text-figures"]) return TextFigures.Run(Console.Out);
+if (args is ["registry-figures"]) return RegistryFigures.Run(Console.Out);
 if (args is ["http"])
 {
     V3D.Bench.HttpFigures.Run(Console.Out);
