@@ -401,11 +401,22 @@ public sealed class WidgetPackage
         {
             w = new ImageWidget();
         }
+        else if (item.type == PackageItemType.Component && item.extension == "movieclip")
+        {
+            var clip = new MovieClipWidget { packageItem = item, name = item.name };
+            clip.ConstructFromResource();
+            return clip;
+        }
         else if (item.type == PackageItemType.Component)
         {
             w = item.extension switch
             {
                 "button" => new ButtonWidget(),
+                "combo" => new ComboBoxWidget(),
+                "slider" => new SliderWidget(),
+                "progress" => new ProgressBarWidget(),
+                "label" => new LabelWidget(),
+                "list" => new ListWidget(),
                 _ => new ContainerWidget(),
             };
         }

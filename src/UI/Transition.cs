@@ -212,7 +212,8 @@ public sealed class PageController
     public void AddPage(string? pageName = "")
     {
         _pages.Add(pageName ?? "");
-        if (_selected < 0) _selected = 0;
+        // The first page is selected as it comes; later pages leave the selection alone.
+        if (_selected < 0 && _pages.Count == 1) _selected = 0;
     }
 
     public void ClearPages()
