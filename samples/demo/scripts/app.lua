@@ -143,6 +143,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  require("demo.voice").Update()
   tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
