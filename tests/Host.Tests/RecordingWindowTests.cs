@@ -42,6 +42,8 @@ public sealed class RecordingWindowTests : IDisposable
             blue.Rect = new Rect(0, 0, 0.5f, 0.5f);
             blue.Depth = 1;
             Assert.True(recorder.IsRecordingAPIAvailable);
+            // A reused window settles at its new size over the first frames.
+            for (int i = 0; i < 5; i++) EngineLoop.Step();
             recorder.StartRecording(false);
             for (int i = 0; i < 6; i++)
             {
