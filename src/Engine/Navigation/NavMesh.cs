@@ -756,7 +756,7 @@ public sealed class NavMesh
     /// <summary>Adds a link record that every mesh's paths may take; the handle removes it.</summary>
     public static NavMeshLinkInstance AddLink(NavMeshLinkData link)
     {
-        if (!IsFinite(link.startPosition) || !IsFinite(link.endPosition)) return default;
+        if (!IsFinite(link.StartPosition) || !IsFinite(link.EndPosition)) return default;
         int id = ++s_nextLink;
         s_links[id] = link;
         s_linkVersion++;
@@ -782,6 +782,13 @@ public sealed class NavMesh
         s_linkVersion++;
     }
 
+    /// <summary>No active mesh and no link records (a fresh engine).</summary>
+    public static void Reset()
+    {
+        Active = null;
+        RemoveAllLinks();
+    }
+
     struct Link
     {
         public int To, Area;
@@ -802,12 +809,12 @@ public sealed class NavMesh
         var links = new List<(int From, Link L)>();
         foreach (var d in s_links.Values)
         {
-            int a = Nearest(d.startPosition, LinkReach, out var pa, out _);
-            int b = Nearest(d.endPosition, LinkReach, out var pb, out _);
+            int a = Nearest(d.StartPosition, LinkReach, out var pa, out _);
+            int b = Nearest(d.EndPosition, LinkReach, out var pb, out _);
             if (a < 0 || b < 0) continue;
-            float cost = Dist(pa, pb) * (d.costModifier > 0 ? d.costModifier : 1f);
-            links.Add((a, new Link { To = b, Area = d.area, Start = pa, End = pb, Cost = cost }));
-            if (d.bidirectional) links.Add((b, new Link { To = a, Area = d.area, Start = pb, End = pa, Cost = cost }));
+            float cost = Dist(pa, pb) * (d.CostModifier > 0 ? d.CostModifier : 1f);
+            links.Add((a, new Link { To = b, Area = d.Area, Start = pa, End = pb, Cost = cost }));
+            if (d.Bidirectional) links.Add((b, new Link { To = a, Area = d.Area, Start = pb, End = pa, Cost = cost }));
         }
         if (links.Count == 0)
         {
@@ -830,14 +837,14 @@ public sealed class NavMesh
 /// <summary>A link record: two points joined for paths across a gap, one way or both.</summary>
 public struct NavMeshLinkData
 {
-    public Vector3 startPosition;
-    public Vector3 endPosition;
-    public float width;
+    public Vector3 StartPosition;
+    public Vector3 EndPosition;
+    public float Width;
     /// <summary>Multiplies the link's length as its path cost; 0 or less: no override (1).</summary>
-    public float costModifier;
-    public bool bidirectional;
-    public int area;
-    public int agentTypeID;
+    public float CostModifier;
+    public bool Bidirectional;
+    public int Area;
+    public int AgentTypeID;
 }
 
 /// <summary>The handle of a link record.</summary>
@@ -847,7 +854,7 @@ public readonly struct NavMeshLinkInstance
 
     public int Id { get; }
 
-    public bool valid => NavMesh.IsLinkValid(this);
+    public bool Valid => NavMesh.IsLinkValid(this);
 }
 
 
