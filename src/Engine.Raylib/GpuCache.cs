@@ -190,6 +190,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         Texture2D t => Texture(t),
         RenderTexture r => Target(r).Format(r),
+        DeviceCameraTexture c => Texture(c.Refresh()),
         _ => 0,
     };
 

@@ -2,6 +2,7 @@ using Raylib_cs;
 using V3D.Engine.Gui;
 using RL = Raylib_cs.Raylib;
 using Texture2D = V3D.Engine.Rendering.Texture2D;
+using Texture = V3D.Engine.Rendering.Texture;
 
 namespace V3D.Engine.Raylib;
 
@@ -27,12 +28,12 @@ sealed class ScreenLayerRenderer : IDisposable
         }
         """;
 
-    readonly Func<Texture2D, uint> _texture;
+    readonly Func<Texture, uint> _texture;
     readonly List<ScreenDrawList> _lists = new();
     Shader _grey;
     bool _greyLoaded;
 
-    public ScreenLayerRenderer(Func<Texture2D, uint> texture) => _texture = texture;
+    public ScreenLayerRenderer(Func<Texture, uint> texture) => _texture = texture;
 
     /// <summary>Batches drawn in the last frame (one GPU draw each).</summary>
     public int DrawCalls { get; private set; }
@@ -77,15 +78,25 @@ sealed class ScreenLayerRenderer : IDisposable
 
     void DrawQuads(ScreenDrawList list, in ScreenBatch b)
     {
-        uint id = b.Texture is Texture2D t && !t.IsDestroyed ? _texture(t) : Rlgl.GetTextureIdDefault();
+        // Pictures, render targets and camera pictures alike; what has no GL texture draws plain.
+        uint id = b.Texture is { IsDestroyed: false } t ? _texture(t) : 0;
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var quads = list.Quads;
         for (int i = b.FirstQuad, end = b.FirstQuad + b.QuadCount; i < end; i++)
         {
             var q = quads[i];
-            Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
             // Our textures hold their bottom row first: image row v is GL row 1 - v.
+            if (q.Shaded)
+            {
+                Vertex(q.P0, q.Uv0, q.Color);
+                Vertex(q.P3, q.Uv3, q.C3);
+                Vertex(q.P2, q.Uv2, q.C2);
+                Vertex(q.P1, q.Uv1, q.C1);
+                continue;
+            }
+            Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
             Vertex(q.P0, q.Uv0);
             Vertex(q.P3, q.Uv3);
             Vertex(q.P2, q.Uv2);
@@ -93,6 +104,12 @@ sealed class ScreenLayerRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, Vector2 uv, Color32 c)
+    {
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Vertex(p, uv);
     }
 
     static void Vertex(Vector2 p, Vector2 uv)

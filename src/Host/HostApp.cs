@@ -42,6 +42,8 @@ public sealed class HostApp
         Time.SetClock(Clock);
         V3D.Engine.Audio.Microphone.SetDevices(_options.Microphone is { } mic ? [mic] : []);
         Device ??= new V3D.Sdk.SimulatedDevice(Application.PersistentDataPath, RootName);
+        V3D.Sdk.Voice.VoiceEngine.Configure(Path.Combine(data, "voice_service.json"));
+        V3D.Engine.Rendering.DeviceCameras.SetDevices(_options.ResolveCamera(data) is { } camera ? [camera] : []);
 
         SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);

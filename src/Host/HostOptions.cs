@@ -1,11 +1,14 @@
+using V3D.Engine;
 using V3D.Engine.Audio;
+using V3D.Engine.Rendering;
+using V3D.Sdk;
 
 namespace V3D.Host;
 
-/// <summary>Command line of v3dclient: [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone DEVICE].</summary>
+/// <summary>Command line of v3dclient: [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone DEVICE] [--camera SOURCE].</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: v3dclient [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone none|tone[:HZ]|wav:FILE]";
+    public const string Usage = "usage: v3dclient [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--microphone none|tone[:HZ]|wav:FILE] [--camera none|FOLDER|IMAGE]";
 
     /// <summary>Folder holding StreamingAssets and Persistent; null picks the default.</summary>
     public string? DataDir { get; set; }
@@ -15,6 +18,10 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>The microphone the engine offers: none (the default), a tone, or a WAV file heard over and over.</summary>
     public MicrophoneDevice? Microphone { get; set; }
+    /// <summary>The camera the device offers: one filming an image file or a folder's images; null with <see cref="CameraSet"/> means none.</summary>
+    public CameraDevice? Camera { get; set; }
+    /// <summary>Whether --camera was given; without it the data folder's "camera" folder is filmed when it exists.</summary>
+    public bool CameraSet { get; set; }
 
     /// <summary>Parses the arguments; throws ArgumentException with a readable message on a bad one.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +43,10 @@ public sealed class HostOptions
                     break;
                 case "--microphone":
                     o.Microphone = ParseMicrophone(Value(args, ref i, a));
+                    break;
+                case "--camera":
+                    o.Camera = ParseCamera(Value(args, ref i, a));
+                    o.CameraSet = true;
                     break;
                 case "--frames":
                     string v = Value(args, ref i, a);
@@ -74,6 +85,38 @@ public sealed class HostOptions
             }
         }
         throw new ArgumentException($"--microphone takes none, tone, tone:HZ or wav:FILE, got \"{v}\"");
+    }
+
+    public const string CameraName = "back camera";
+
+    static CameraDevice? ParseCamera(string v)
+    {
+        if (v == "none") return null;
+        try
+        {
+            return Directory.Exists(v) ? ImageFileCamera.FromFolder(CameraName, v) : new ImageFileCamera(CameraName, [v]);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ArgumentException($"--camera {v}: {e.Message}");
+        }
+    }
+
+    /// <summary>The camera of the run: --camera, else one filming DATA/camera when that folder holds images.</summary>
+    public CameraDevice? ResolveCamera(string dataDir)
+    {
+        if (CameraSet) return Camera;
+        string folder = Path.Combine(dataDir, "camera");
+        if (!Directory.Exists(folder)) return null;
+        try
+        {
+            return ImageFileCamera.FromFolder(CameraName, folder);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.LogWarning("camera folder not filmed: " + e.Message);
+            return null;
+        }
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -181,6 +181,27 @@ public abstract class DisplayObject
 
     internal bool HasSceneObject => _object is not null && _object != null;
 
+    /// <summary>The widget that shows it, or null.</summary>
+    public Widget? owner { get; internal set; }
+
+    /// <summary>Whether the widget showing it is on the stage.</summary>
+    public bool onStage => owner is { isDisposed: false } w && w.onStage;
+
+    /// <summary>Raised when the widget showing it joins or leaves the stage.</summary>
+    public event Action? onAddedToStage;
+    public event Action? onRemovedFromStage;
+
+    internal void NotifyStage(bool added)
+    {
+        var handlers = added ? onAddedToStage : onRemovedFromStage;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+    }
+
     public virtual void Dispose()
     {
         if (disposed) return;
@@ -277,6 +298,14 @@ public sealed class WidgetTextField : DisplayObject
             _laidSpacing = lineSpacing; _laidFace = face; _laidStyles = styles;
         }
         return _layout;
+    }
+
+    /// <summary>Where the layout's origin sits in a box of w x h: alignment without a wrap box, vertical alignment.</summary>
+    public Vector2 LayoutOffset(TextLayout layout, float w, float h)
+    {
+        float ox = wrapWidth > 0f ? 0f : align switch { AlignType.Center => (w - layout.width) / 2f, AlignType.Right => w - layout.width, _ => 0f };
+        float oy = verticalAlign switch { VertAlignType.Middle => (h - layout.height) / 2f, VertAlignType.Bottom => h - layout.height, _ => 0f };
+        return new Vector2(ox, oy);
     }
 
     /// <summary>Forgets the layout so the next draw lays the text out again.</summary>

@@ -26,7 +26,7 @@ internal sealed class DrawContext
 
     public void DrawWidget(Widget w, in Affine2 parentMatrix, float parentAlpha, bool parentGrey)
     {
-        if (!w.visible || w.isDisposed) return;
+        if (!w.isShown || w.isDisposed) return;
         float a = parentAlpha * w.alpha;
         if (a <= 0f) return;
         var m = parentMatrix.Then(w.LocalMatrix);
@@ -34,9 +34,12 @@ internal sealed class DrawContext
     }
 
     /// <summary>Clips to the widget's rectangle (axis-aligned bounds on the screen); false when nothing was pushed.</summary>
-    public bool PushClip(in Affine2 m, float w, float h)
+    public bool PushClip(in Affine2 m, float w, float h) => PushClip(m, new Rect(0, 0, w, h));
+
+    /// <summary>Clips to a local rectangle of the widget (axis-aligned bounds on the screen).</summary>
+    public bool PushClip(in Affine2 m, Rect local)
     {
-        var r = Bounds(m, w, h);
+        var r = Bounds(m.Then(new Affine2(1, 0, 0, 1, local.x, local.y)), local.width, local.height);
         if (_clipped) r = Intersect(r, _clip);
         _clips.Push(_clipped ? _clip : new Rect(float.NaN, 0, 0, 0));
         _clipped = true;
@@ -89,6 +92,19 @@ internal sealed class DrawContext
             P0 = m.Apply(x0, y0), P1 = m.Apply(x1, y0), P2 = m.Apply(x1, y1), P3 = m.Apply(x0, y1),
             Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v0), Uv2 = new Vector2(u1, v1), Uv3 = new Vector2(u0, v1),
             Color = color,
+        };
+        _list.AddQuad(tex, shader, blend, _clipped, _clip, q);
+    }
+
+    // A quad whose corners take their own colours: top-left, top-right, bottom-right, bottom-left.
+    void Quad(Texture? tex, string? shader, ScreenBlend blend, in Affine2 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, Color32 c0, Color32 c1, Color32 c2, Color32 c3)
+    {
+        var q = new ScreenQuad
+        {
+            P0 = m.Apply(x0, y0), P1 = m.Apply(x1, y0), P2 = m.Apply(x1, y1), P3 = m.Apply(x0, y1),
+            Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v0), Uv2 = new Vector2(u1, v1), Uv3 = new Vector2(u0, v1),
+            Color = c0, C1 = c1, C2 = c2, C3 = c3, Shaded = true,
         };
         _list.AddQuad(tex, shader, blend, _clipped, _clip, q);
     }
@@ -200,10 +216,8 @@ internal sealed class DrawContext
             return;
         }
         float scale = MathF.Sqrt(m.a * m.a + m.b * m.b);
-        float ox = 0f, oy = 0f;
-        if (f.wrapWidth <= 0f)
-            ox = f.align switch { AlignType.Center => (w - layout.width) / 2f, AlignType.Right => w - layout.width, _ => 0f };
-        oy = f.verticalAlign switch { VertAlignType.Middle => (h - layout.height) / 2f, VertAlignType.Bottom => h - layout.height, _ => 0f };
+        var origin = f.LayoutOffset(layout, w, h);
+        float ox = origin.x, oy = origin.y;
         string? shader = grey ? WidgetShaderConfig.GreyShader : f.shader;
         var blend = Blend(f.blendMode);
         var atlas = GlyphAtlas.shared;
@@ -218,11 +232,8 @@ internal sealed class DrawContext
         {
             var sc = f.strokeColor;
             if (grey) sc = Grey(sc);
-            var s32 = Tint(sc, alpha);
-            float d = f.stroke;
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                    if (dx != 0 || dy != 0) Glyphs(layout, atlas, scale, m, ox + dx * d, oy + dy * d, shader, blend, s32, null);
+            // The glyphs grown by the stroke, drawn once under the text.
+            Glyphs(layout, atlas, scale, m, ox, oy, shader, blend, Tint(sc, alpha), null, outline: Math.Max(1, (int)MathF.Round(f.stroke * scale)));
         }
         Glyphs(layout, atlas, scale, m, ox, oy, shader, blend, Tint(c, alpha), grey ? null : f.gradientColors, grey ? null : f.charColors, alpha);
         atlas.Publish();
@@ -230,8 +241,8 @@ internal sealed class DrawContext
         if (f.pictures != null) Pictures(f, layout, m, ox, oy, alpha, grey);
     }
 
-    /// <summary>The caret (and the selection behind the text's glyphs) of a focused input.</summary>
-    public void DrawCaret(WidgetTextField f, in Affine2 m, float h, int caret, int selStart, float alpha)
+    /// <summary>The caret of a focused input.</summary>
+    public void DrawCaret(WidgetTextField f, in Affine2 m, float w, float h, int caret, float alpha)
     {
         var layout = f.Layout();
         var tex = WidgetTexture.Empty.nativeTexture;
@@ -245,10 +256,40 @@ internal sealed class DrawContext
             y = layout.LineTop(at.line);
             lh = layout.LineHeight(at.line);
         }
-        float oy = f.verticalAlign switch { VertAlignType.Middle => (h - (layout?.height ?? lh)) / 2f, VertAlignType.Bottom => h - (layout?.height ?? lh), _ => 0f };
-        if (layout != null && layout.GlyphCount == 0) oy = f.verticalAlign switch { VertAlignType.Middle => (h - lh) / 2f, VertAlignType.Bottom => h - lh, _ => 0f };
+        float oy = f.verticalAlign switch { VertAlignType.Middle => (h - lh) / 2f, VertAlignType.Bottom => h - lh, _ => 0f };
+        if (layout != null && layout.GlyphCount > 0)
+        {
+            var origin = f.LayoutOffset(layout, w, h);
+            x += origin.x;
+            oy = origin.y;
+        }
         var c = f.color;
         Quad(tex, null, ScreenBlend.Normal, m, x, oy + y, x + MathF.Max(1f, f.fontSize / 16f), oy + y + lh, 0, 0, 1, 1, Tint(c, alpha));
+    }
+
+    /// <summary>The selection's highlight, one band per line it covers, drawn before the text.</summary>
+    public void DrawSelection(WidgetTextField f, in Affine2 m, float w, float h, int from, int to, Color32 colour)
+    {
+        var layout = f.Layout();
+        if (layout == null || from >= to || layout.GlyphCount == 0) return;
+        var tex = WidgetTexture.Empty.nativeTexture;
+        var origin = f.LayoutOffset(layout, w, h);
+        float ox = origin.x, oy = origin.y;
+        int line = -1;
+        float x0 = 0, x1 = 0;
+        for (int i = 0; i <= layout.GlyphCount; i++)
+        {
+            bool inside = i < layout.GlyphCount && layout[i].cluster >= from && layout[i].cluster < to;
+            if (line >= 0 && (!inside || layout[i].line != line))
+            {
+                Quad(tex, null, ScreenBlend.Normal, m, ox + x0, oy + layout.LineTop(line), ox + x1, oy + layout.LineTop(line) + layout.LineHeight(line), 0, 0, 1, 1, colour);
+                line = -1;
+            }
+            if (!inside) continue;
+            var g = layout[i];
+            if (line < 0) { line = g.line; x0 = g.pen; }
+            x1 = g.pen + g.advance;
+        }
     }
 
     static Color Grey(Color c)
@@ -259,7 +300,7 @@ internal sealed class DrawContext
 
     // Each glyph is rasterised at its size on screen, so scaled and styled runs stay sharp.
     void Glyphs(TextLayout layout, GlyphAtlas atlas, float scale, in Affine2 m, float ox, float oy,
-        string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient, Color32[]? perChar = null, float alpha = 1f)
+        string? shader, ScreenBlend blend, Color32 color, Color32[]? gradient, Color32[]? perChar = null, float alpha = 1f, int outline = 0)
     {
         const float inv = 1f / GlyphAtlas.PageSize;
         float tw = MathF.Max(1f, layout.width), th = MathF.Max(1f, layout.height);
@@ -268,16 +309,23 @@ internal sealed class DrawContext
             var g = layout[i];
             int pixelSize = Math.Max(1, (int)MathF.Round(g.size * scale));
             float k = pixelSize / g.size;
-            if (!atlas.TryGet(g.face, g.glyph, pixelSize, g.bold, out var slot) || !slot.HasPixels) continue;
+            if (!atlas.TryGet(g.face, g.glyph, pixelSize, g.bold, outline, out var slot) || !slot.HasPixels) continue;
             float x0 = ox + g.x + slot.left / k, y0 = oy + g.y + slot.top / k;
             float x1 = x0 + slot.width / k, y1 = y0 + slot.height / k;
             var col = color;
+            float u0 = slot.x * inv, v0 = slot.y * inv, u1 = (slot.x + slot.width) * inv, v1 = (slot.y + slot.height) * inv;
             if (perChar != null && g.cluster < perChar.Length && perChar[g.cluster].a != 0)
                 col = new Color32(perChar[g.cluster].r, perChar[g.cluster].g, perChar[g.cluster].b, (byte)(perChar[g.cluster].a * alpha));
             else if (gradient is { Length: >= 4 })
-                col = Corners(gradient, Math.Clamp((x0 + x1) / 2f / tw, 0f, 1f), Math.Clamp((y0 + y1) / 2f / th, 0f, 1f), color.a);
-            Quad(slot.texture, shader, blend, m, x0, y0, x1, y1,
-                slot.x * inv, slot.y * inv, (slot.x + slot.width) * inv, (slot.y + slot.height) * inv, col);
+            {
+                // The gradient spans the whole text: each corner of a glyph takes the colour at its place.
+                float a0 = Math.Clamp((x0 - ox) / tw, 0f, 1f), a1 = Math.Clamp((x1 - ox) / tw, 0f, 1f);
+                float b0 = Math.Clamp((y0 - oy) / th, 0f, 1f), b1 = Math.Clamp((y1 - oy) / th, 0f, 1f);
+                Quad(slot.texture, shader, blend, m, x0, y0, x1, y1, u0, v0, u1, v1,
+                    Corners(gradient, a0, b0, color.a), Corners(gradient, a1, b0, color.a), Corners(gradient, a1, b1, color.a), Corners(gradient, a0, b1, color.a));
+                continue;
+            }
+            Quad(slot.texture, shader, blend, m, x0, y0, x1, y1, u0, v0, u1, v1, col);
         }
     }
 

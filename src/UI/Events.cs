@@ -125,12 +125,17 @@ public sealed class WidgetEventListener
     }
 
     /// <summary>Calls this listener's normal handlers only (no bubbling); true when one stopped propagation.</summary>
-    public bool Call(object? data = null)
+    public bool Call(object? data = null) => Call(data, null);
+
+    /// <summary>Calls the normal handlers with a copy of the input that caused the event.</summary>
+    public bool Call(object? data, InputEvent? input)
     {
         var ctx = WidgetEventContext.Get(type, owner, data);
         try
         {
             ctx.sender = owner;
+            if (input != null) EventDispatch.Copy(input, ctx.inputEvent);
+            else EventDispatch.Copy(EmptyInput, ctx.inputEvent);
             Invoke(ctx, false);
             return ctx.isPropagationStopped;
         }
@@ -139,6 +144,8 @@ public sealed class WidgetEventListener
 
     /// <summary>Dispatches from the owner up through its parents (capture from the top first).</summary>
     public bool BubbleCall(object? data = null) => EventDispatch.Bubble(owner, type, data, null);
+
+    static readonly InputEvent EmptyInput = new();
 
     internal void Invoke(WidgetEventContext ctx, bool capture)
     {
@@ -241,7 +248,7 @@ internal static class EventDispatch
         finally { WidgetEventContext.Release(ctx); }
     }
 
-    static void Copy(InputEvent from, InputEvent to)
+    internal static void Copy(InputEvent from, InputEvent to)
     {
         to.x = from.x;
         to.y = from.y;
@@ -269,4 +276,11 @@ public static class WidgetEvents
     public const string PositionChanged = "onPositionChanged";
     public const string Action = "onAction";
     public const string End = "onEnd";
+    public const string Scroll = "onScroll";
+    public const string ScrollEnd = "onScrollEnd";
+    public const string PullDownRelease = "onPullDownRelease";
+    public const string PullUpRelease = "onPullUpRelease";
+    public const string ClickItem = "onClickItem";
+    public const string GripTouchEnd = "onGripTouchEnd";
+    public const string PlayEnd = "onPlayEnd";
 }

@@ -11,15 +11,17 @@ public enum PackageItemType
 {
     Image,
     Component,
+    Font,
     Misc,
 }
 
-/// <summary>One item of a package: an image (a region of an atlas) or a component layout.</summary>
+/// <summary>One item of a package: an image (a region of an atlas), a component layout or a font file.</summary>
 public sealed class WidgetPackageItem
 {
     internal JsonElement componentData;
     internal int atlasIndex = -1;
     internal Rect atlasRect;
+    internal string fontFile = "";
     WidgetTexture? _texture;
 
     public WidgetPackage owner { get; }
@@ -44,6 +46,9 @@ public sealed class WidgetPackageItem
             return _texture ??= new WidgetTexture(owner.Atlas(atlasIndex), atlasRect);
         }
     }
+
+    /// <summary>The face of a font item, read from its file in the package's bundle; null for other items or a bad file.</summary>
+    public FontFace? LoadFont() => type == PackageItemType.Font ? owner.LoadFontFace(fontFile, name) : null;
 }
 
 /// <summary>
@@ -177,6 +182,7 @@ public sealed class WidgetPackage
         s_byName[pkg.name] = pkg;
         if (extraKey != null) s_byId[extraKey] = pkg;
         s_list.Add(pkg);
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     /// <summary>
@@ -283,6 +289,7 @@ public sealed class WidgetPackage
             {
                 "image" => PackageItemType.Image,
                 "component" => PackageItemType.Component,
+                "font" => PackageItemType.Font,
                 _ => PackageItemType.Misc,
             },
         };
@@ -300,6 +307,8 @@ public sealed class WidgetPackage
             item.scaleByTile = e.TryGetProperty("scaleByTile", out var t) && t.ValueKind == JsonValueKind.True;
             item.tileGridIndice = Int(e, "tileGridIndice");
         }
+        else if (item.type == PackageItemType.Font)
+            item.fontFile = Str(e, "file") ?? throw new InvalidDataException("UI package " + name + ": font " + item.name + " names no file");
         else if (item.type == PackageItemType.Component)
         {
             item.componentData = e;
@@ -328,6 +337,19 @@ public sealed class WidgetPackage
     }
 
     internal WidgetTexture Atlas(int index) => _atlases[index];
+
+    internal FontFace? LoadFontFace(string file, string itemName)
+    {
+        if (_loadFunc == null || disposed) return null;
+        var data = _loadFunc(bundleName ?? "", _prefix.Length > 0 ? _prefix + "@" + file : file) switch
+        {
+            Font f => f.Data,
+            byte[] b => b,
+            TextAsset ta => ta.Bytes,
+            _ => null,
+        };
+        return data == null ? null : FontFace.FromBytes(data, 0, itemName);
+    }
 
     // ------------------------------------------------------------------ creating widgets
 
@@ -379,11 +401,22 @@ public sealed class WidgetPackage
         {
             w = new ImageWidget();
         }
+        else if (item.type == PackageItemType.Component && item.extension == "movieclip")
+        {
+            var clip = new MovieClipWidget { packageItem = item, name = item.name };
+            clip.ConstructFromResource();
+            return clip;
+        }
         else if (item.type == PackageItemType.Component)
         {
             w = item.extension switch
             {
                 "button" => new ButtonWidget(),
+                "combo" => new ComboBoxWidget(),
+                "slider" => new SliderWidget(),
+                "progress" => new ProgressBarWidget(),
+                "label" => new LabelWidget(),
+                "list" => new ListWidget(),
                 _ => new ContainerWidget(),
             };
         }
@@ -419,11 +452,28 @@ public sealed class WidgetPackage
                 if (sel >= 0 && sel < pc.pageCount) pc.selectedIndex = sel;
                 c.controllers.Add(pc);
             }
+        if (Str(e, "scroll") is string scroll && Enum.TryParse<ScrollType>(scroll, true, out var st))
+        {
+            var pane = c.SetupScroll(st);
+            pane.pageMode = e.TryGetProperty("pageMode", out var pm) && pm.ValueKind == JsonValueKind.True;
+            c.scrollPane!.OnOwnerSizeChanged();
+        }
         if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var ch in children.EnumerateArray())
             {
                 var child = CreateChild(ch, depth);
-                if (child != null) c.AddChild(child);
+                if (child == null) continue;
+                c.AddChild(child);
+                if (child is ListWidget lw && lw._controllerName != null) lw.selectionController = c.GetController(lw._controllerName);
+                if (ch.TryGetProperty("gear", out var gear) && gear.ValueKind == JsonValueKind.Object
+                    && Str(gear, "controller") is string gc && c.GetController(gc) is PageController ctrl)
+                {
+                    var pages = new List<int>();
+                    if (gear.TryGetProperty("pages", out var gp) && gp.ValueKind == JsonValueKind.Array)
+                        foreach (var pe in gp.EnumerateArray())
+                            if (pe.TryGetInt32(out var pi)) pages.Add(pi);
+                    child.gearDisplay = new GearDisplay(ctrl, pages.ToArray());
+                }
             }
         if (e.TryGetProperty("transitions", out var trans) && trans.ValueKind == JsonValueKind.Array)
             foreach (var te in trans.EnumerateArray()) c.transitions.Add(ReadTransition(c, te));
@@ -456,6 +506,14 @@ public sealed class WidgetPackage
             case "input": w = new TextInputWidget(); break;
             case "shape": w = new ShapeWidget(); break;
             case "loader": w = new LoaderWidget(); break;
+            case "list":
+                var list = new ListWidget();
+                list.ReadInstance(ch);
+                if (Str(ch, "defaultItem") is string di) list.defaultItem = ItemAddress(di);
+                if (ch.TryGetProperty("controller", out var lc) && lc.ValueKind == JsonValueKind.String) list._controllerName = lc.GetString();
+                if (ch.TryGetProperty("virtual", out var lv) && lv.ValueKind == JsonValueKind.True) list.SetVirtual();
+                if (ch.TryGetProperty("numItems", out var ln) && ln.TryGetInt32(out var lnv)) list.numItems = Math.Clamp(lnv, 0, MaxItems);
+                return list;
             case "component":
                 var comp = src != null ? GetItemByName(src) ?? GetItem(src) : null;
                 if (comp == null || comp.type != PackageItemType.Component)
@@ -471,6 +529,14 @@ public sealed class WidgetPackage
         }
         w.ReadInstance(ch);
         return w;
+    }
+
+    /// <summary>An address as given, or the address of this package's item of that name or id.</summary>
+    string ItemAddress(string nameOrUrl)
+    {
+        if (nameOrUrl.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return nameOrUrl;
+        var item = GetItemByName(nameOrUrl) ?? GetItem(nameOrUrl);
+        return item == null ? nameOrUrl : URL_PREFIX + id + "/" + item.id;
     }
 
     static WidgetTransition ReadTransition(ContainerWidget owner, JsonElement te)
@@ -511,6 +577,7 @@ public sealed class WidgetPackage
             ?? throw new ArgumentException("UIPackage.RemovePackage: '" + idOrName + "' is not a valid package id or name");
         Unregister(pkg);
         pkg.Dispose();
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     static void Unregister(WidgetPackage pkg)
@@ -528,6 +595,7 @@ public sealed class WidgetPackage
         s_byId.Clear();
         s_byName.Clear();
         s_list.Clear();
+        WidgetFontManager.ForgetPackageFonts();
     }
 
     void Dispose()

@@ -150,6 +150,16 @@ public sealed class UIStage : IScreenLayerSource
 
     internal void RemoveGesture(IUIGesture g) => _gestures.Remove(g);
 
+    readonly List<IStageTicker> _tickers = new();
+
+    /// <summary>Ticks t once a frame with the unscaled frame time until it is removed.</summary>
+    internal void AddTicker(IStageTicker t)
+    {
+        if (!_tickers.Contains(t)) _tickers.Add(t);
+    }
+
+    internal void RemoveTicker(IStageTicker t) => _tickers.Remove(t);
+
     // ------------------------------------------------------------------ frame
 
     /// <summary>Runs once a frame (from the stage camera): content scale, window pointer, gestures, per-frame callbacks.</summary>
@@ -171,6 +181,13 @@ public sealed class UIStage : IScreenLayerSource
         float now = Time.UnscaledTime;
         for (int i = _gestures.Count - 1; i >= 0; i--)
             if (i < _gestures.Count) _gestures[i].Tick(now);
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = _tickers.Count - 1; i >= 0; i--)
+        {
+            if (i >= _tickers.Count) continue;
+            try { _tickers[i].Tick(dt); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
         for (int i = _frameWidgets.Count - 1; i >= 0; i--)
         {
             var w = _frameWidgets[i];
@@ -179,6 +196,7 @@ public sealed class UIStage : IScreenLayerSource
             try { w.onFrame(); }
             catch (Exception e) { EngineLog.LogException(e); }
         }
+        WidgetTimers.inst.Update();
     }
 
     // The engine's input: the primary pointer button is touch 0, finger f is touch f + 1.
@@ -228,16 +246,18 @@ public sealed class UIStage : IScreenLayerSource
 
     static Widget? HitWidget(Widget w, in Affine2 parent, float sx, float sy)
     {
-        if (!w.visible || !w.touchable || w.isDisposed) return null;
+        if (!w.isShown || !w.touchable || w.isDisposed) return null;
         var m = parent.Then(w.LocalMatrix);
         if (!m.TryInvert(out var inv)) return null;
         var local = inv.Apply(sx, sy);
         if (w is ContainerWidget c)
         {
-            if (c.clipChildren && !w.HitTestLocal(local.x, local.y)) return null;
+            c.EnsureLayout();
+            if ((c.clipChildren || c.scrollPane != null) && !w.HitTestLocal(local.x, local.y)) return null;
+            var cm = c.ChildSpace(m);
             for (int i = c.numChildren - 1; i >= 0; i--)
             {
-                var hit = HitWidget(c.GetChildAt(i), m, sx, sy);
+                var hit = HitWidget(c.GetChildAt(i), cm, sx, sy);
                 if (hit != null) return hit;
             }
             return c.opaque && w.HitTestLocal(local.x, local.y) ? w : null;
@@ -465,7 +485,14 @@ public sealed class UIStage : IScreenLayerSource
         WidgetRoot.ResetStatic();
         WidgetPanel.ResetAll();
         UIStageCamera.ResetStatic();
+        WidgetTimers.Reset();
     }
+}
+
+/// <summary>Something the stage advances once a frame (scroll animations, movie clips).</summary>
+internal interface IStageTicker
+{
+    void Tick(float dt);
 }
 
 /// <summary>Input a gesture listens to (the stage feeds it every touch).</summary>

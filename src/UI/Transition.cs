@@ -183,6 +183,16 @@ public sealed class PageController
 
     public void ClearChangedHandlers() => _changed = null;
 
+    /// <summary>The toolkit's own follower of changes (a list's selection); clearing the handlers keeps it.</summary>
+    internal Action<int>? follower;
+
+    /// <summary>Sets the stored index without any event; the previous index stays.</summary>
+    public void SetSelectedIndexSilently(int value)
+    {
+        if (value < -1 || value >= _pages.Count) throw new ArgumentOutOfRangeException(nameof(value), "page index " + value + " out of range");
+        _selected = value;
+    }
+
     public int selectedIndex
     {
         get => _selected;
@@ -192,6 +202,7 @@ public sealed class PageController
             if (value == _selected) return;
             _previous = _selected;
             _selected = value;
+            follower?.Invoke(_selected);
             _changed?.Invoke(_selected, _previous);
         }
     }
@@ -201,7 +212,8 @@ public sealed class PageController
     public void AddPage(string? pageName = "")
     {
         _pages.Add(pageName ?? "");
-        if (_selected < 0) _selected = 0;
+        // The first page is selected as it comes; later pages leave the selection alone.
+        if (_selected < 0 && _pages.Count == 1) _selected = 0;
     }
 
     public void ClearPages()
@@ -211,6 +223,26 @@ public sealed class PageController
     }
 
     public string GetPageName(int index) => _pages[index];
+}
+
+/// <summary>A display gear: its widget shows only while the controller is on one of the pages.</summary>
+public sealed class GearDisplay
+{
+    public GearDisplay(PageController controller, params int[] pages)
+    {
+        this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        this.pages = pages ?? [];
+    }
+
+    public readonly PageController controller;
+    public readonly int[] pages;
+
+    public bool Allows()
+    {
+        int sel = controller.selectedIndex;
+        for (int i = 0; i < pages.Length; i++) if (pages[i] == sel) return true;
+        return false;
+    }
 }
 
 /// <summary>The shared context of rich text: pools of the objects rich text places in lines.</summary>

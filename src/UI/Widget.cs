@@ -26,6 +26,9 @@ public class Widget : ITweenTarget
     public bool touchable = true;
     public bool grayed;
 
+    /// <summary>The item address a pool made the widget from (its key in the pool), or null.</summary>
+    internal string? _poolKey;
+
     /// <summary>The package item the widget was built from, or null.</summary>
     public WidgetPackageItem? packageItem;
 
@@ -39,7 +42,17 @@ public class Widget : ITweenTarget
     bool ITweenTarget.IsTweenTargetGone => isDisposed;
 
     /// <summary>The display content behind the widget (image, shape, text), or null for pure containers.</summary>
-    public DisplayObject? displayObject { get; protected set; }
+    public DisplayObject? displayObject
+    {
+        get => _displayObject;
+        protected set
+        {
+            _displayObject = value;
+            if (value != null) value.owner = this;
+        }
+    }
+
+    DisplayObject? _displayObject;
 
     // ------------------------------------------------------------------ placement
 
@@ -103,6 +116,12 @@ public class Widget : ITweenTarget
         set => _visible = value;
     }
 
+    /// <summary>Shows the widget only on some pages of a page controller of its parent (null: on every page).</summary>
+    public GearDisplay? gearDisplay;
+
+    /// <summary>Visible and on a page its display gear allows: what drawing and hit testing use.</summary>
+    public bool isShown => _visible && (gearDisplay == null || gearDisplay.Allows());
+
     /// <summary>A disabled widget is grey and takes no touches.</summary>
     public bool enabled
     {
@@ -148,7 +167,7 @@ public class Widget : ITweenTarget
     public Affine2 LocalToStageMatrix()
     {
         var m = LocalMatrix;
-        for (var p = parent; p != null; p = p.parent) m = p.LocalMatrix.Then(m);
+        for (var p = parent; p != null; p = p.parent) m = p.ContentMatrix.Then(m);
         return m;
     }
 
@@ -203,6 +222,7 @@ public class Widget : ITweenTarget
     internal void NotifyStage(bool added)
     {
         TryGetListener(added ? WidgetEvents.AddedToStage : WidgetEvents.RemovedFromStage)?.Call();
+        displayObject?.NotifyStage(added);
         if (this is ContainerWidget c)
             for (int i = 0; i < c.numChildren; i++) c.GetChildAt(i).NotifyStage(added);
     }
@@ -296,6 +316,34 @@ public class ContainerWidget : Widget
     public readonly List<WidgetTransition> transitions = new();
     public readonly List<PageController> controllers = new();
 
+    /// <summary>The scroll pane that moves the children inside the container's view, or null.</summary>
+    public WidgetScrollPane? scrollPane { get; private set; }
+
+    /// <summary>Gives the container a scroll pane (once; later calls change its scroll type).</summary>
+    public WidgetScrollPane SetupScroll(ScrollType type = ScrollType.Vertical)
+    {
+        scrollPane ??= new WidgetScrollPane(this);
+        scrollPane.scrollType = type;
+        opaque = true;
+        return scrollPane;
+    }
+
+    /// <summary>The map from the children's space to the container's parent (the scroll offset applied).</summary>
+    internal Affine2 ContentMatrix => scrollPane == null ? LocalMatrix : LocalMatrix.Then(scrollPane.OffsetMatrix);
+
+    /// <summary>The children's space of the container given its own stage map.</summary>
+    internal Affine2 ChildSpace(in Affine2 m) => scrollPane == null ? m : m.Then(scrollPane.OffsetMatrix);
+
+    /// <summary>Lays the children out when something changed (lists); drawing and hit testing call it.</summary>
+    internal virtual void EnsureLayout() { }
+
+    /// <summary>Called after a child was added or removed.</summary>
+    protected virtual void OnChildrenChanged() { }
+
+    protected override void OnSizeChanged() => scrollPane?.OnOwnerSizeChanged();
+
+    internal override void HandleOwnEvent(WidgetEventContext context) => scrollPane?.HandleEvent(context);
+
     public int numChildren => _children.Count;
 
     public Widget GetChildAt(int index) => _children[index];
@@ -329,6 +377,7 @@ public class ContainerWidget : Widget
         {
             _children.Remove(child);
             _children.Insert(InsertPosition(child, Math.Clamp(index, 0, _children.Count)), child);
+            OnChildrenChanged();
             return child;
         }
         child.RemoveFromParent();
@@ -336,6 +385,7 @@ public class ContainerWidget : Widget
         _children.Insert(InsertPosition(child, index), child);
         child.parent = this;
         if (onStage) child.NotifyStage(true);
+        OnChildrenChanged();
         return child;
     }
 
@@ -370,6 +420,7 @@ public class ContainerWidget : Widget
         child.parent = null;
         if (wasOnStage) child.NotifyStage(false);
         if (dispose) child.Dispose();
+        OnChildrenChanged();
         return child;
     }
 
@@ -403,15 +454,21 @@ public class ContainerWidget : Widget
 
     internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey)
     {
+        EnsureLayout();
         bool pushed = false;
-        if (clipChildren) pushed = dc.PushClip(m, width, height);
-        for (int i = 0; i < _children.Count; i++) dc.DrawWidget(_children[i], m, alphaValue, grey);
+        var pane = scrollPane;
+        if (pane != null) pushed = dc.PushClip(m, pane.maskRect);
+        else if (clipChildren) pushed = dc.PushClip(m, width, height);
+        var cm = ChildSpace(m);
+        for (int i = 0; i < _children.Count; i++) dc.DrawWidget(_children[i], cm, alphaValue, grey);
         if (pushed) dc.PopClip();
+        pane?.DrawBars(dc, m, alphaValue, grey);
     }
 
     public override void Dispose()
     {
         if (isDisposed) return;
+        scrollPane?.Dispose();
         foreach (var t in transitions) t.Stop(false, false);
         for (int i = _children.Count - 1; i >= 0; i--)
         {

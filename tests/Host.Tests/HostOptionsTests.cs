@@ -29,6 +29,8 @@ public class HostOptionsTests
     [InlineData("--microphone", "tone:abc")]
     [InlineData("--microphone", "wav:/nowhere/at/all.wav")]
     [InlineData("--microphone", "speaker")]
+    [InlineData("--camera", "/nowhere/at/all.png")]
+    [InlineData("--camera")]
     public void RejectsBadArguments(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -51,6 +53,28 @@ public class HostOptionsTests
         finally
         {
             File.Delete(wav);
+        }
+    }
+
+    [Fact]
+    public void TheCameraFilmsTheOptionsImagesElseTheDataFoldersCameraFolder()
+    {
+        string data = Directory.CreateTempSubdirectory("v3d-camdata").FullName;
+        try
+        {
+            Assert.Null(HostOptions.Parse([]).ResolveCamera(data));
+            Directory.CreateDirectory(Path.Combine(data, "camera"));
+            foreach (var n in new[] { "b.png", "a.png", "notes.txt" })
+                File.WriteAllBytes(Path.Combine(data, "camera", n), V3D.Tests.Shared.TestPng.Encode(2, 2, (_, _) => (9, 9, 9, 255)));
+            var cam = Assert.IsType<V3D.Sdk.ImageFileCamera>(HostOptions.Parse([]).ResolveCamera(data));
+            Assert.Equal(2, cam.FileCount);
+            Assert.Null(HostOptions.Parse(["--camera", "none"]).ResolveCamera(data));
+            var one = HostOptions.Parse(["--camera", Path.Combine(data, "camera", "a.png")]);
+            Assert.Equal(1, ((V3D.Sdk.ImageFileCamera)one.ResolveCamera(data)!).FileCount);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
         }
     }
 

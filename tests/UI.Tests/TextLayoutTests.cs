@@ -200,8 +200,95 @@ public class TextLayoutTests : UITest
         var atlas = GlyphAtlas.shared;
         var l = styled.textField.Layout()!;
         UIStage.inst.BuildDrawLists();
-        Assert.True(atlas.TryGet(l[0].face, l[0].glyph, 20, true, out var bold));
-        Assert.True(atlas.TryGet(l[1].face, l[1].glyph, 20, false, out var regular));
+        Assert.True(atlas.TryGet(l[0].face, l[0].glyph, 20, true, 0, out var bold));
+        Assert.True(atlas.TryGet(l[1].face, l[1].glyph, 20, false, 0, out var regular));
         Assert.True(bold.width > regular.width);
+    }
+
+    [Fact]
+    public void A_stroke_is_one_quad_per_glyph_of_the_glyph_grown_by_the_stroke_drawn_under_it()
+    {
+        WidgetFontManager.Clear();
+        var t = Add(Root, new TextWidget(), 0, 0, 400, 60);
+        t.text = "Ab";
+        t.fontSize = 30;
+        t.textField.stroke = 2;
+        t.textField.strokeColor = Color.Red;
+        var quads = Assert.Single(UIStage.inst.BuildDrawLists()).Quads;
+        Assert.Equal(4, quads.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            var (outline, fill) = (quads[i], quads[i + 2]);
+            Assert.Equal(new Color32(255, 0, 0, 255), outline.Color);
+            Assert.Equal(fill.P0.x - 2, outline.P0.x, 0.01f);
+            Assert.Equal(fill.P0.y - 2, outline.P0.y, 0.01f);
+            Assert.Equal(fill.P2.x + 2, outline.P2.x, 0.01f);
+            Assert.Equal(fill.P2.y + 2, outline.P2.y, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_gradient_spans_the_whole_text_with_each_glyph_corner_taking_the_colour_at_its_place()
+    {
+        WidgetFontManager.Clear();
+        var t = Add(Root, new TextWidget(), 0, 0, 400, 60);
+        t.text = "HHHH";
+        t.fontSize = 30;
+        var (red, blue) = (new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255));
+        t.textField.gradientColors = [red, blue, red, blue];
+        var quads = Assert.Single(UIStage.inst.BuildDrawLists()).Quads;
+        Assert.Equal(4, quads.Count);
+        Assert.All(quads, q => Assert.True(q.Shaded));
+        // Left to right: red fades into blue across the glyphs, and within each glyph.
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(quads[i].Color.r > quads[i].C1.r && quads[i].C1.b > quads[i].Color.b, "glyph " + i);
+            Assert.Equal(quads[i].Color, quads[i].C3);
+            if (i > 0) Assert.True(quads[i].Color.r < quads[i - 1].Color.r);
+        }
+        Assert.True(quads[0].Color.r > 200 && quads[3].C1.b > 200);
+    }
+
+    [Theory]
+    [InlineData("ab\ncd", 0, 1000f, 2)]   // past line 0's end: before its new line
+    [InlineData("ab\ncd", 1, 1000f, 5)]   // past the last line's end: the text's end
+    [InlineData("ab\ncd", 1, -5f, 3)]     // left of line 1: its start
+    [InlineData("ab\n\ncd", 1, 3f, 3)]   // an empty line: between its new lines
+    [InlineData("ab\n", 1, 3f, 3)]        // the empty last line: after the new line
+    [InlineData("ab\r\ncd", 0, 1000f, 2)] // before a CR LF
+    public void The_caret_index_at_a_point_is_the_nearest_place_between_characters(string text, int line, float x, int expected)
+    {
+        var layout = new TextLayout();
+        layout.Layout(text, Face(DejaVu), null, 20);
+        Assert.Equal(expected, layout.CaretIndexAt(text, x, layout.LineTop(line) + 2));
+    }
+
+    [Fact]
+    public void Touching_an_input_places_the_caret_and_dragging_selects_and_highlights()
+    {
+        WidgetFontManager.Clear();
+        var input = Add(Root, new TextInputWidget(), 20, 30, 400, 60);
+        input.singleLine = false;
+        input.fontSize = 24;
+        input.text = "hello world\nsecond";
+        var l = input.textField.Layout()!;
+        float y0 = 30 + l.LineTop(0) + 4;
+        UIStage.inst.TouchBegin(0, 20 + l[1].pen + 1, y0);
+        Assert.True(input.focused);
+        Assert.Equal((1, 1), (input.selectionStart, input.caretPosition));
+        // Past the middle of "o": after it.
+        UIStage.inst.TouchMove(0, 20 + l[4].pen + l[4].advance * 0.8f, y0);
+        Assert.Equal((1, 5), (input.selectionStart, input.caretPosition));
+        var quads = Assert.Single(UIStage.inst.BuildDrawLists()).Quads;
+        // The highlight comes first and spans "ello".
+        Assert.Equal(input.selectionColor, quads[0].Color);
+        Assert.Equal(20 + l[1].pen, quads[0].P0.x, 0.01f);
+        Assert.Equal(20 + l[4].pen + l[4].advance, quads[0].P2.x, 0.01f);
+        // Down past the end of the second line: the whole rest is selected.
+        UIStage.inst.TouchMove(0, 400, 30 + l.LineTop(1) + 4);
+        UIStage.inst.TouchEnd(0, 400, 30 + l.LineTop(1) + 4);
+        Assert.Equal((1, input.text.Length), (input.selectionStart, input.caretPosition));
+        input.ReplaceSelection("i");
+        Assert.Equal("hi", input.text);
     }
 }

@@ -65,7 +65,7 @@ public static class PackCli
                 case ("ui-package", 3):
                 case ("ui-package", 5) when rest[3] == "--bundle":
                     var ui = UiPackagePacker.Pack(rest[1], rest[2], rest.Count == 5 ? rest[4] : null);
-                    output.WriteLine($"ui-package {ui.Name}: {ui.Images} images in {ui.Atlases} atlases, {ui.Components} components in {rest[2]}");
+                    output.WriteLine($"ui-package {ui.Name}: {ui.Images} images in {ui.Atlases} atlases, {ui.Components} components, {ui.Fonts} fonts in {rest[2]}");
                     return 0;
                 case ("cfgtable", 3):
                     output.WriteLine($"cfgtable: {CfgTablePacker.PackFile(rest[1], rest[2])} records in {rest[2]}");

@@ -15,10 +15,11 @@ namespace V3D.Pack;
 ///   SRC/images/NAME.json    without a PNG: a drawn image { "size": [w, h], "fill": "#rrggbbaa", "border": "#rrggbbaa",
 ///                           "borderWidth": 2, "radius": 8 } (a rounded rectangle with an outline)
 ///   SRC/components/NAME.json a component item NAME: { "size": [w, h], "extension": "button", "children": [...], ... }
+///   SRC/fonts/NAME.ttf      a font item NAME (also .otf, .ttc); texts name it by its "ui://" address
 /// </code>
 /// The images are packed into atlases of at most 2048 x 2048 pixels. The output folder receives the
 /// description NAME.bytes (the format the toolkit's package reader documents) and the atlases
-/// NAME@atlasN.png; with a bundle name also the bundle manifest bundle.json that lists them, for
+/// NAME@atlasN.png and fonts NAME@fontN.EXT; with a bundle name also the bundle manifest bundle.json that lists them, for
 /// "v3dpack bundle build". Children's "src" must name an item of the package.
 /// </summary>
 public static class UiPackagePacker
@@ -27,7 +28,7 @@ public static class UiPackagePacker
     const int Padding = 2;
     const int MaxImages = 10_000;
 
-    public sealed record Result(string Name, int Images, int Components, int Atlases);
+    public sealed record Result(string Name, int Images, int Components, int Atlases, int Fonts = 0);
 
     public static Result Pack(string srcDir, string outDir, string? bundleName)
     {
@@ -69,8 +70,23 @@ public static class UiPackagePacker
             foreach (var file in Directory.GetFiles(compDir, "*.json").Order(StringComparer.Ordinal))
                 components.Add((Path.GetFileNameWithoutExtension(file), ReadObject(file)));
 
+        var fonts = new List<(string Name, string File)>();
+        var fontDir = Path.Combine(srcDir, "fonts");
+        if (Directory.Exists(fontDir))
+            foreach (var file in Directory.GetFiles(fontDir).Order(StringComparer.Ordinal))
+            {
+                string ext = Path.GetExtension(file).ToLowerInvariant();
+                if (ext is not (".ttf" or ".otf" or ".ttc")) continue;
+                var head = PackFiles.Read(file);
+                // TrueType, OpenType, or a collection.
+                if (head.Length < 12 || !(head[0] == 0 && head[1] == 1 && head[2] == 0 && head[3] == 0 || "OTTO"u8.SequenceEqual(head.AsSpan(0, 4))
+                    || "true"u8.SequenceEqual(head.AsSpan(0, 4)) || "ttcf"u8.SequenceEqual(head.AsSpan(0, 4))))
+                    throw new PackException($"{file}: not a font file");
+                fonts.Add((Path.GetFileNameWithoutExtension(file), file));
+            }
+
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var n in images.Select(i => i.Name).Concat(components.Select(c => c.Name)))
+        foreach (var n in images.Select(i => i.Name).Concat(components.Select(c => c.Name)).Concat(fonts.Select(f => f.Name)))
             if (!names.Add(n)) throw new PackException($"{srcDir}: two items are named \"{n}\"");
         foreach (var (cname, layout) in components) CheckChildren(cname, layout, names);
 
@@ -139,6 +155,14 @@ public static class UiPackagePacker
             foreach (var p in layout) item[p.Key] = p.Value?.DeepClone();
             items.Add(item);
         }
+        for (int i = 0; i < fonts.Count; i++)
+        {
+            string ext = Path.GetExtension(fonts[i].File).ToLowerInvariant();
+            string file = $"{name}@font{i}{ext}";
+            PackFiles.WriteAtomically(Path.Combine(outDir, file), PackFiles.Read(fonts[i].File));
+            files.Add(file);
+            items.Add(new JsonObject { ["type"] = "font", ["id"] = "f" + i, ["name"] = fonts[i].Name, ["file"] = "font" + i });
+        }
         var desc = new JsonObject { ["id"] = id, ["name"] = name, ["atlases"] = atlasesJson, ["items"] = items };
         string descFile = name + ".bytes";
         PackFiles.WriteAtomically(Path.Combine(outDir, descFile), Encoding.UTF8.GetBytes(desc.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
@@ -153,7 +177,7 @@ public static class UiPackagePacker
             };
             PackFiles.WriteAtomically(Path.Combine(outDir, "bundle.json"), Encoding.UTF8.GetBytes(manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         }
-        return new Result(name, images.Count, components.Count, atlasHeights.Count);
+        return new Result(name, images.Count, components.Count, atlasHeights.Count, fonts.Count);
     }
 
     /// <summary>A rounded rectangle: fill inside, border of borderWidth pixels, corners of the given radius (coverage-smoothed).</summary>

@@ -12,7 +12,9 @@ public static class SceneComponents
         typeof(SceneMonsterInfo), typeof(SceneDoorInfo), typeof(SceneGatherInfo), typeof(SceneAudioInfo),
         typeof(SceneLookAreaInfo), typeof(AreaInfo), typeof(CombineMeshInfo), typeof(ObjectReference), typeof(ZeroPosAlign),
         typeof(LuaCommonComponent), typeof(LuaRenderObjComponent), typeof(LuaRenderCamComponent),
-        typeof(MapSetting), typeof(VLensFlare), typeof(MapRoamingMainCamera), typeof(MapRoamingMainRole),
+        typeof(MapSetting), typeof(VLensFlare), typeof(GrassInstancing),
+        typeof(Water), typeof(Reflection), typeof(ShadowCameraHelper),
+        typeof(MapRoamingMainCamera), typeof(MapRoamingMainRole),
     ];
 
     public static void Register()

@@ -44,10 +44,16 @@ public static class QRCodes
         ArgumentNullException.ThrowIfNull(texture);
         int w = texture.Width, h = texture.Height;
         var lum = new byte[w * h];
-        var px = texture.PixelSpan;
+        Luminance(texture.PixelSpan, w, h, lum);
+        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.CHARACTER_SET] = "UTF-8" };
+        return Decode(new QRCodeReader(), lum, w, h, hints)?.Text;
+    }
+
+    /// <summary>Grey levels of pixels held bottom row first, written top row first as the reader wants them.</summary>
+    public static void Luminance(ReadOnlySpan<Color32> px, int w, int h, byte[] lum)
+    {
         for (int y = 0; y < h; y++)
         {
-            // Texture rows go bottom first; the reader wants the top row first.
             int src = (h - 1 - y) * w, dst = y * w;
             for (int x = 0; x < w; x++)
             {
@@ -55,12 +61,15 @@ public static class QRCodes
                 lum[dst + x] = (byte)((c.r * 299 + c.g * 587 + c.b * 114) / 1000);
             }
         }
-        var reader = new QRCodeReader();
+    }
+
+    /// <summary>The first QR code in w x h grey levels (top row first), or null.</summary>
+    public static Result? Decode(QRCodeReader reader, byte[] lum, int w, int h, IDictionary<DecodeHintType, object>? hints = null)
+    {
         var bitmap = new BinaryBitmap(new HybridBinarizer(new PlanarYUVLuminanceSource(lum, w, h, 0, 0, w, h, false)));
-        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.CHARACTER_SET] = "UTF-8" };
         try
         {
-            return reader.decode(bitmap, hints)?.Text;
+            return reader.decode(bitmap, hints);
         }
         catch (ReaderException)
         {

@@ -38,6 +38,7 @@ public static class EngineLoop
         Rendering.RenderSettings.Reset();
         Rendering.LightmapSettings.Reset();
         Rendering.RenderTexture.ResetAll();
+        Rendering.DeviceCameras.Reset();
         Rendering.Graphics.Reset();
         Rendering.RenderStats.Reset();
         Rendering.RenderPipeline.Reset();

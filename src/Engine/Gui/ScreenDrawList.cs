@@ -15,13 +15,16 @@ public enum ScreenBlend
 /// <summary>
 /// One textured quad of the retained 2D layer. Corners go top-left, top-right, bottom-right, bottom-left,
 /// in screen pixels (origin top-left, y down); texture coordinates are image coordinates (v = 0 is the top
-/// row of the image).
+/// row of the image). The colour tints the whole quad, unless Shaded gives each corner its own
+/// (Color at P0, then C1, C2, C3).
 /// </summary>
 public struct ScreenQuad
 {
     public Vector2 P0, P1, P2, P3;
     public Vector2 Uv0, Uv1, Uv2, Uv3;
     public Color32 Color;
+    public Color32 C1, C2, C3;
+    public bool Shaded;
 }
 
 /// <summary>A run of quads drawn with one texture, shader, blend and clip, or one line of text.</summary>

@@ -15,7 +15,12 @@ public struct DrawItem
     public MaterialPropertyBlock? Block;
     public int LightmapIndex;
     public Vector4 LightmapScaleOffset;
+    /// <summary>The renderer has a before-draw hook: the item is drawn on its own, after the hook ran.</summary>
+    public bool Hooked;
 }
+
+/// <summary>A command buffer's instanced draw with the shader variant it draws with.</summary>
+public readonly record struct CommandDraw(InstancedDraw Draw, ShaderVariant Variant);
 
 /// <summary>Consecutive items of the sorted order drawn by one call; Count above 1 draws them instanced.</summary>
 public readonly record struct DrawBatch(int First, int Count);
@@ -55,6 +60,13 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawBatch> Batches => _batches;
 
+    readonly List<CommandDraw> _commands = new();
+
+    /// <summary>The draws of the command buffers attached before the opaque objects, in attaching order.</summary>
+    public IReadOnlyList<CommandDraw> Commands => _commands;
+
+    internal void AddCommand(CommandDraw draw) => _commands.Add(draw);
+
     /// <summary>Model matrices in sorted order.</summary>
     public ReadOnlySpan<Matrix4x4> InstanceModels => _models.AsSpan(0, Count);
 
@@ -68,6 +80,7 @@ public sealed class DrawList
         Array.Clear(_items, 0, Count);
         Count = 0;
         _batches.Clear();
+        _commands.Clear();
     }
 
     internal ref DrawItem Add()
@@ -201,7 +214,7 @@ public sealed class DrawList
     }
 
     static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        a.Block is null && b.Block is null && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
+        a.Block is null && b.Block is null && !a.Hooked && !b.Hooked && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
         && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Variant, b.Variant) && a.Pass == b.Pass
         && a.LightmapIndex == b.LightmapIndex && a.Queue == b.Queue;
 

@@ -6,8 +6,9 @@ public sealed class MaterialPropertyBlock
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4[]> _vectorArrays = new(StringComparer.Ordinal);
 
-    public bool IsEmpty => _vectors.Count == 0 && _floats.Count == 0 && _textures.Count == 0;
+    public bool IsEmpty => _vectors.Count == 0 && _floats.Count == 0 && _textures.Count == 0 && _vectorArrays.Count == 0;
 
     /// <summary>Raised on every change.</summary>
     public int Version { get; private set; }
@@ -17,6 +18,18 @@ public sealed class MaterialPropertyBlock
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
     public void SetInt(string name, int value) => SetFloat(name, value);
     public void SetTexture(string name, Texture? value) { _textures[name] = value; Version++; }
+
+    /// <summary>An array of vectors (kept, not copied); instanced draws read "_lightmap" as one vector per instance.</summary>
+    public void SetVectorArray(string name, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        _vectorArrays[name] = values;
+        Version++;
+    }
+
+    public void SetVectorArray(int id, Vector4[] values) => SetVectorArray(NameOf(id), values);
+
+    public Vector4[]? GetVectorArray(string name) => _vectorArrays.TryGetValue(name, out var a) ? a : null;
 
     public void SetColor(int id, Color value) => SetColor(NameOf(id), value);
     public void SetVector(int id, Vector4 value) => SetVector(NameOf(id), value);
@@ -39,6 +52,7 @@ public sealed class MaterialPropertyBlock
         _vectors.Clear();
         _floats.Clear();
         _textures.Clear();
+        _vectorArrays.Clear();
         Version++;
     }
 
@@ -52,7 +66,9 @@ public sealed class MaterialPropertyBlock
         _textures.Clear();
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        _vectorArrays.Clear();
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in other._vectorArrays) _vectorArrays[kv.Key] = kv.Value;
         Version++;
     }
 

@@ -49,6 +49,9 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels, bottom row first, without copying.</summary>
     public ReadOnlySpan<Color32> PixelSpan => _pixels;
 
+    /// <summary>The pixels to write in place; Apply() publishes them.</summary>
+    internal Span<Color32> PixelWritable => _pixels;
+
     static void CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)

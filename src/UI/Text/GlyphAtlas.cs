@@ -34,7 +34,7 @@ public sealed class GlyphAtlas
     public const int PageSize = 1024;
     const int Pad = 1;
 
-    readonly record struct Key(int face, uint glyph, int size, bool bold);
+    readonly record struct Key(int face, uint glyph, int size, bool bold, int outline);
 
     readonly Dictionary<Key, GlyphSlot> _slots = new();
     readonly List<Texture2D> _pages = new();
@@ -53,18 +53,19 @@ public sealed class GlyphAtlas
     public int GlyphCount => _slots.Count;
 
     /// <summary>The glyph's slot, rasterised now when it is new and the frame's budget allows; false when it must wait.</summary>
-    public bool TryGet(FontFace face, uint glyph, int pixelSize, out GlyphSlot slot) => TryGet(face, glyph, pixelSize, false, out slot);
+    public bool TryGet(FontFace face, uint glyph, int pixelSize, out GlyphSlot slot) => TryGet(face, glyph, pixelSize, false, 0, out slot);
 
-    /// <summary>As the other overload; a bold glyph is emboldened by a stroke of <see cref="TextLayout.BoldWeight"/> of its size.</summary>
-    public bool TryGet(FontFace face, uint glyph, int pixelSize, bool bold, out GlyphSlot slot)
+    /// <summary>As the other overload; a bold glyph is emboldened by a stroke of <see cref="TextLayout.BoldWeight"/> of its size,
+    /// and an outline above 0 gives the glyph grown by that many pixels on every side (a text's stroke, drawn under it).</summary>
+    public bool TryGet(FontFace face, uint glyph, int pixelSize, bool bold, int outline, out GlyphSlot slot)
     {
-        var key = new Key(face.id, glyph, pixelSize, bold);
+        var key = new Key(face.id, glyph, pixelSize, bold, outline);
         if (_slots.TryGetValue(key, out slot)) return true;
         int frame = Time.FrameCount;
         if (frame != _frame) { _frame = frame; _newThisFrame = 0; }
         if (_newThisFrame >= GlyphsPerFrame) return false;
         _newThisFrame++;
-        slot = Rasterise(face, glyph, pixelSize, bold);
+        slot = Rasterise(face, glyph, pixelSize, bold, outline);
         _slots.Add(key, slot);
         return true;
     }
@@ -77,15 +78,16 @@ public sealed class GlyphAtlas
         _dirty.Clear();
     }
 
-    GlyphSlot Rasterise(FontFace face, uint glyph, int pixelSize, bool bold)
+    GlyphSlot Rasterise(FontFace face, uint glyph, int pixelSize, bool bold, int outline)
     {
         using var font = new SKFont(face.typeface, pixelSize) { Edging = SKFontEdging.Antialias, Subpixel = false, Hinting = SKFontHinting.Slight };
         using var path = font.GetGlyphPath((ushort)glyph);
         if (path == null || path.IsEmpty) return default;
-        float stroke = bold ? pixelSize * TextLayout.BoldWeight : 0f;
+        float bolden = bold ? pixelSize * TextLayout.BoldWeight : 0f;
+        float stroke = bolden + 2 * outline, shift = bolden / 2;
         var b = path.Bounds;
-        // The stroke grows the outline by half its width on every side; the extra advance goes right.
-        if (bold) b = new SKRect(b.Left, b.Top - stroke / 2, b.Right + stroke, b.Bottom + stroke / 2);
+        // A stroke grows the shape by half its width on every side; a bold glyph's extra advance goes right.
+        if (stroke > 0) b = new SKRect(b.Left - stroke / 2 + shift, b.Top - stroke / 2, b.Right + stroke / 2 + shift, b.Bottom + stroke / 2);
         int left = (int)MathF.Floor(b.Left), top = (int)MathF.Floor(b.Top);
         int w = (int)MathF.Ceiling(b.Right) - left, h = (int)MathF.Ceiling(b.Bottom) - top;
         if (w <= 0 || h <= 0) return default;
@@ -101,9 +103,9 @@ public sealed class GlyphAtlas
         using (var canvas = new SKCanvas(_scratch))
         {
             canvas.Translate(-left, -top);
-            if (bold)
+            if (stroke > 0)
             {
-                canvas.Translate(stroke / 2, 0);
+                canvas.Translate(shift, 0);
                 _boldPaint.StrokeWidth = stroke;
                 canvas.DrawPath(path, _boldPaint);
             }

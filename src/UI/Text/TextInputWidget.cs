@@ -5,7 +5,8 @@ namespace V3D.UI;
 
 /// <summary>
 /// A one-line or multi-line text field the player types into: focus by touch, a caret and a selection
-/// that move by whole characters (a base character with its combining marks, a surrogate pair), typing
+/// that move by whole characters (a base character with its combining marks, a surrogate pair), placed by
+/// touch and dragged out by moving the pointer, typing
 /// of any Unicode text, backspace and delete, and submit on the enter key.
 /// </summary>
 public class TextInputWidget : TextWidget
@@ -22,7 +23,31 @@ public class TextInputWidget : TextWidget
     public int caretPosition { get; private set; }
     public int selectionStart { get; private set; }
 
-    public TextInputWidget() => onTouchBegin.Add(_ => UIStage.inst.focus = this);
+    /// <summary>Colour of the selection's highlight.</summary>
+    public Color32 selectionColor = new(80, 140, 255, 110);
+
+    public TextInputWidget()
+    {
+        // Touching places the caret; dragging selects from there.
+        onTouchBegin.Add(ctx =>
+        {
+            UIStage.inst.focus = this;
+            caretPosition = selectionStart = CaretAt(ctx.inputEvent);
+            ctx.CaptureTouch();
+        });
+        onTouchMove.Add(ctx =>
+        {
+            if (focused) caretPosition = CaretAt(ctx.inputEvent);
+        });
+    }
+
+    int CaretAt(InputEvent e)
+    {
+        var layout = textField.Layout();
+        if (layout == null) return base.text.Length;
+        var p = GlobalToLocal(new Vector2(e.x, e.y)) - textField.LayoutOffset(layout, width, height);
+        return Math.Clamp(layout.CaretIndexAt(base.text, p.x, p.y), 0, base.text.Length);
+    }
 
     public WidgetEventListener onFocusIn => Listener(FocusIn);
     public WidgetEventListener onFocusOut => Listener(FocusOut);
@@ -121,7 +146,9 @@ public class TextInputWidget : TextWidget
 
     internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey)
     {
+        if (focused && selectionStart != caretPosition)
+            dc.DrawSelection(textField, m, width, height, Math.Min(selectionStart, caretPosition), Math.Max(selectionStart, caretPosition), selectionColor);
         base.Draw(dc, m, alphaValue, grey);
-        if (focused) dc.DrawCaret(textField, m, height, caretPosition, selectionStart, alphaValue);
+        if (focused) dc.DrawCaret(textField, m, width, height, caretPosition, alphaValue);
     }
 }

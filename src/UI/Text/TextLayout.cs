@@ -286,6 +286,29 @@ public sealed class TextLayout
         return -1;
     }
 
+    /// <summary>The caret index (UTF-16, in the laid-out text) nearest a point: before the glyph under it, or after it past
+    /// its middle; past a line's end the line's end (before its new line); above the text line 0, below it the last line.</summary>
+    public int CaretIndexAt(string text, float x, float y)
+    {
+        if (_lineTops.Count == 0) return 0;
+        int line = _lineTops.Count - 1;
+        while (line > 0 && y < _lineTops[line]) line--;
+        for (int i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            if (g.line < line) continue;
+            if (g.line > line)
+            {
+                // The line's end: where the next line starts, less the new line that broke it.
+                int end = g.cluster;
+                return end > 0 && text[end - 1] == '\n' ? end - 1 - (end > 1 && text[end - 2] == '\r' ? 1 : 0) : end;
+            }
+            if (x < g.pen + g.advance / 2f) return g.cluster;
+        }
+        int last = text.Length;
+        return last > 0 && line < _lineTops.Count - 1 && text[last - 1] == '\n' ? last - 1 : last;
+    }
+
     /// <summary>The first glyph of a cluster, or -1.</summary>
     public int GlyphOfCluster(int cluster)
     {

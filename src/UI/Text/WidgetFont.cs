@@ -71,6 +71,16 @@ public sealed class WidgetDynamicFont : WidgetBaseFont
     }
 }
 
+/// <summary>The font of a package's font item, registered under its "ui://" address.</summary>
+public sealed class WidgetPackageFont : WidgetBaseFont
+{
+    public WidgetPackageFont(string url, FontFace face)
+    {
+        name = url;
+        this.face = face;
+    }
+}
+
 /// <summary>The toolkit's font registry: fonts by name and alias; the default font serves unknown names.</summary>
 public static class WidgetFontManager
 {
@@ -105,6 +115,7 @@ public static class WidgetFontManager
     {
         if (string.IsNullOrEmpty(name)) name = defaultFontName;
         if (Fonts.TryGetValue(name, out var f)) return f;
+        if (name.StartsWith(WidgetPackage.URL_PREFIX, StringComparison.Ordinal)) return PackageFont(name);
         try
         {
             var made = new WidgetDynamicFont(name);
@@ -116,6 +127,26 @@ public static class WidgetFontManager
             EngineLog.LogWarning(e.Message);
             return null;
         }
+    }
+
+    // A package item address: the item's font, else the default font (kept under the address until packages change).
+    static WidgetBaseFont? PackageFont(string url)
+    {
+        var face = WidgetPackage.GetItemByURL(url)?.LoadFont();
+        if (face != null) return Fonts[url] = new WidgetPackageFont(url, face);
+        EngineLog.LogWarning("Cant load font '" + url + "'");
+        var fallback = GetFont(defaultFontName);
+        if (fallback != null) Fonts[url] = fallback;
+        return fallback;
+    }
+
+    /// <summary>Drops the fonts found by package address, so a package added or removed is looked at again.</summary>
+    public static void ForgetPackageFonts()
+    {
+        List<string>? gone = null;
+        foreach (var k in Fonts.Keys)
+            if (k.StartsWith(WidgetPackage.URL_PREFIX, StringComparison.Ordinal)) (gone ??= new()).Add(k);
+        if (gone != null) foreach (var k in gone) Fonts.Remove(k);
     }
 
     /// <summary>Empties the registry (the restart's clean-up); the glyphs of the atlas go too.</summary>

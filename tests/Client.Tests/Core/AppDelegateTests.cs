@@ -49,7 +49,7 @@ public class AppDelegateTests
     }
 
     [Fact]
-    public void EnableBeforeStartSubscribesRecordingEventsEachTime()
+    public void EnableBeforeStartSubscribesRecordingEventsOnceHoweverOftenItRuns()
     {
         using var h = new ClientHarness();
         h.Boot();
@@ -57,7 +57,7 @@ public class AppDelegateTests
         Assert.DoesNotContain("ReplayManager.Start", h.Trace);
         h.Client.Enabled = false;
         h.Client.Enabled = true;
-        Assert.Equal(2, ReplayManager.Instance.RecordEventSubscriptions);
+        Assert.Equal(1, ReplayManager.Instance.RecordEventSubscriptions);
     }
 
     [Theory]

@@ -52,6 +52,8 @@ internal sealed class ClientHarness : IDisposable
         ChatRecord.DestroyInstance();
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
+        QRCodeHelper.DestroyInstance();
+        RenderImage.ResetAll();
         V3D.UI.WidgetPackage.RemoveAllPackages();
         V3D.UI.UIStage.Reset();
         V3D.UI.UIHost.Reset();
@@ -61,6 +63,7 @@ internal sealed class ClientHarness : IDisposable
         NetManager.DestroyInstance();
         AudioManager.DestroyInstance();
         VoiceManager.DestroyInstance();
+        V3D.Sdk.Voice.VoiceEngine.ResetShared();
         MicrophoneManager.DestroyInstance();
         ReplayManager.DestroyInstance();
         CameraManager.DestroyInstance();

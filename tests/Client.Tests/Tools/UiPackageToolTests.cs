@@ -85,4 +85,42 @@ public sealed class UiPackageToolTests : IDisposable
         Assert.Contains(message, err.ToString());
         Assert.False(File.Exists(_dir["out/menu.bytes"]));
     }
+
+    [Fact]
+    public void A_packed_font_is_what_text_naming_its_item_address_is_drawn_with()
+    {
+        const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        _dir.Write("src/package.json", """{ "name": "menu" }""");
+        Directory.CreateDirectory(_dir["src/fonts"]);
+        File.Copy(DejaVu, _dir["src/fonts/Title.ttf"]);
+        Assert.Equal(0, Run("ui-package", _dir["src"], _dir["out"], "--bundle", "ui/menu.ab"));
+        Assert.Contains("menu@font0.ttf", File.ReadAllText(_dir["out/bundle.json"]));
+        WidgetFontManager.Clear();
+        WidgetPackage.AddPackage("ui/menu.ab", "menu", (_, asset) =>
+        {
+            var font = _dir["out/" + asset + ".ttf"];
+            if (File.Exists(font)) return new Font(File.ReadAllBytes(font), asset);
+            var bytes = _dir["out/" + asset + ".bytes"];
+            return File.Exists(bytes) ? new TextAsset(File.ReadAllBytes(bytes), asset) : null;
+        });
+
+        var t = new TextWidget { text = "AVAWAY", fontSize = 30 };
+        V3D.Client.TextWidgetExtension.SetFontName(t, "menu", "Title");
+        Assert.StartsWith("ui://", t.textFormat.font);
+        var own = new TextLayout();
+        own.Layout("AVAWAY", FontFace.FromFile(DejaVu)!, null, 30);
+        var drawn = t.textField.Layout()!;
+        Assert.NotSame(WidgetFontManager.GetFont(null)!.face, t.textField.Face);
+        Assert.Equal(own.width, drawn.width, 0.01f);
+
+        // An address that names no font falls back to the default font; a package added later is looked at again.
+        Assert.Same(WidgetFontManager.GetFont(null)!.face, WidgetFontManager.GetFont("ui://menu/Nothing")!.face);
+        WidgetPackage.RemoveAllPackages();
+        Assert.Same(WidgetFontManager.GetFont(null)!.face, WidgetFontManager.GetFont(t.textFormat.font)!.face);
+
+        File.WriteAllText(_dir["src/fonts/Bad.ttf"], "not a font at all");
+        var err = new StringWriter();
+        Assert.Equal(1, PackCli.Run(["ui-package", _dir["src"], _dir["out2"]], new StringWriter(), err));
+        Assert.Contains("not a font file", err.ToString());
+    }
 }

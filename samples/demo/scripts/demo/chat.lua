@@ -18,6 +18,7 @@ local lines = {
   "[color=#9fd3ff]さくら[/color]: こんにちは、日本語のテキストです。",
   "[color=#b6f2a0]민준[/color]: 안녕하세요, 한국어 텍스트 ❤",
   "[color=#ffd966]系统[/color]: 点击 [url=demo:help]帮助链接[/url] 查看说明",
+  "[color=#ffd966]系统[/color]: [b]公告[/b] [size=26]大字[/size] and [b]bold[/b]",
 }
 
 local function show()
@@ -53,7 +54,7 @@ local function build()
     if emojiReady then r:SetupEmoji("emoji", 22, 22) end
     r:AddClickLinkCallBack(function(href)
       print("demo chat: link " .. href)
-      chat.Add("[color=#ffd966]系统[/color]: T 打开/关闭聊天，输入后按回车发送")
+      chat.Add("[color=#ffd966]系统[/color]: Q 打开/关闭聊天，输入后按回车发送")
     end)
     panel:AddChild(r)
     rows[i] = r
@@ -80,7 +81,7 @@ local function build()
   panel:AddChild(input)
   root:AddChild(panel)
   show()
-  print("demo chat: ready (T opens it)")
+  print("demo chat: ready (Q opens it)")
 end
 
 function chat.Start()
