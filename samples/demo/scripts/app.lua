@@ -26,6 +26,7 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local preview = require("demo.preview")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -141,6 +142,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  preview.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
