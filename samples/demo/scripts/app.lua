@@ -143,6 +143,7 @@ function app.Update()
   sdk.Update()
   chat.Update()
   preview.Update()
+  require("demo.voice").Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
