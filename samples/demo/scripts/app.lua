@@ -27,6 +27,7 @@ local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
 local preview = require("demo.preview")
+local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -86,6 +87,7 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -144,6 +146,7 @@ function app.Update()
   chat.Update()
   preview.Update()
   require("demo.voice").Update()
+  tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end
