@@ -26,6 +26,8 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local preview = require("demo.preview")
+local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -85,6 +87,7 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -141,6 +144,9 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  preview.Update()
+  require("demo.voice").Update()
+  tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

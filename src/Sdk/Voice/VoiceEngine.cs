@@ -198,22 +198,21 @@ public sealed class VoiceEngine : IDisposable
         while (_notices.TryDequeue(out var notice))
         {
             try { notice(); }
-            catch (Exception e) { EngineLog.LogError("voice service: a notification handler failed: " + e.Message); }
+            catch (Exception e) { HandlerFailed(e); }
         }
         if (_rooms.Count > 0 && !_paused) PollRooms(Time.RealtimeSinceStartupAsDouble);
-        if (_playingPath != null && (_player == null || !_player.IsPlaying))
-        {
-            string path = _playingPath;
-            _playingPath = null;
-            Deliver(() => PlaybackDone?.Invoke(VoiceCode.PlaybackDone, path));
-        }
+        if (_playingPath != null && (_player == null || !_player.IsPlaying)) PlaybackEnded();
         return VoiceError.Ok;
     }
 
-    static void Deliver(Action a)
+    static void HandlerFailed(Exception e) => EngineLog.LogError("voice service: a notification handler failed: " + e.Message);
+
+    void PlaybackEnded()
     {
-        try { a(); }
-        catch (Exception e) { EngineLog.LogError("voice service: a notification handler failed: " + e.Message); }
+        string path = _playingPath!;
+        _playingPath = null;
+        try { PlaybackDone?.Invoke(VoiceCode.PlaybackDone, path); }
+        catch (Exception e) { HandlerFailed(e); }
     }
 
     void PollRooms(double now)
@@ -232,14 +231,18 @@ public sealed class VoiceEngine : IDisposable
                 _report.Add(m.Id);
                 _report.Add(status);
             }
-            if (_report.Count == 0) continue;
-            int[] pairs = [.. _report];
-            Deliver(() => MemberVoice?.Invoke(pairs, pairs.Length / 2));
-            for (int i = 0; i < pairs.Length; i += 2)
-            {
-                int member = pairs[i], status = pairs[i + 1];
-                Deliver(() => RoomMemberVoice?.Invoke(room.Name, member, status));
-            }
+            if (_report.Count > 0) Report(room.Name, [.. _report]);
+        }
+    }
+
+    void Report(string room, int[] pairs)
+    {
+        try { MemberVoice?.Invoke(pairs, pairs.Length / 2); }
+        catch (Exception e) { HandlerFailed(e); }
+        for (int i = 0; i < pairs.Length; i += 2)
+        {
+            try { RoomMemberVoice?.Invoke(room, pairs[i], pairs[i + 1]); }
+            catch (Exception e) { HandlerFailed(e); }
         }
     }
 
@@ -289,6 +292,14 @@ public sealed class VoiceEngine : IDisposable
 
     // ------------------------------------------------------------------ engine
 
+    /// <summary>Runs a setting's change when the engine is initialised; the call's answer.</summary>
+    int Initialised(Action change)
+    {
+        if (!_initialised) return VoiceError.NotInitialised;
+        change();
+        return VoiceError.Ok;
+    }
+
     public int SetAppInfo(string? appId, string? appKey, string? openId)
     {
         if (string.IsNullOrEmpty(openId)) return VoiceError.BadArgument;
@@ -331,19 +342,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int Pause()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = true;
-        return VoiceError.Ok;
-    }
+    public int Pause() => Initialised(() => _paused = true);
 
-    public int Resume()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = false;
-        return VoiceError.Ok;
-    }
+    public int Resume() => Initialised(() => _paused = false);
 
     // ------------------------------------------------------------------ voice messages
 
@@ -456,8 +457,15 @@ public sealed class VoiceEngine : IDisposable
                     {
                         // Written beside the target first: a failed write leaves the old file as it was.
                         string part = path + ".part";
-                        File.WriteAllBytes(part, bytes);
-                        File.Move(part, path, overwrite: true);
+                        try
+                        {
+                            File.WriteAllBytes(part, bytes);
+                            File.Move(part, path, overwrite: true);
+                        }
+                        finally
+                        {
+                            File.Delete(part);
+                        }
                         if (name != null) _uploadedNames[fileId] = name;
                     }
                 }
@@ -690,12 +698,7 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseMic()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        CloseMicrophone();
-        return VoiceError.Ok;
-    }
+    public int CloseMic() => Initialised(() => CloseMicrophone());
 
     void CloseMicrophone()
     {
@@ -713,19 +716,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseSpeaker()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _speakerOpen = false;
-        return VoiceError.Ok;
-    }
+    public int CloseSpeaker() => Initialised(() => _speakerOpen = false);
 
-    public int SetMicVolume(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _micVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetMicVolume(int volume) => Initialised(() => _micVolume = Math.Clamp(volume, 0, 200));
 
     /// <summary>The open microphone's level now, 0 to 100 (scaled by the microphone volume); 0 when it is closed.</summary>
     public int GetMicLevel(bool fadeOut)
@@ -804,26 +797,11 @@ public sealed class VoiceEngine : IDisposable
     public int PauseBGMPlay() => _bgmState == 1 ? SetBgmState(2) : VoiceError.BadState;
     public int ResumeBGMPlay() => _bgmState == 2 ? SetBgmState(1) : VoiceError.BadState;
 
-    int SetBgmState(int state)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmState = state;
-        return VoiceError.Ok;
-    }
+    int SetBgmState(int state) => Initialised(() => _bgmState = state);
 
-    public int SetBGMVol(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetBGMVol(int volume) => Initialised(() => _bgmVolume = Math.Clamp(volume, 0, 200));
 
-    public int EnableNativeBGMPlay(bool enable)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmLocal = enable;
-        return VoiceError.Ok;
-    }
+    public int EnableNativeBGMPlay(bool enable) => Initialised(() => _bgmLocal = enable);
 
     public void Dispose()
     {
