@@ -26,6 +26,7 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local widgets = require("demo.widgets")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -56,6 +57,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if chat.OnAssetLoaded(id, ok) then return end
+  if widgets.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
@@ -141,6 +143,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  widgets.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

@@ -120,6 +120,15 @@ end
 
 function picking.ToggleOrbit() setOrbit(not orbiting) end
 
+-- The figure's root (the widgets screen hangs its name plate over it).
+function picking.Figure() return figure end
+
+-- Orbits the figure at distance d (the widgets screen's slider).
+function picking.SetDistance(d)
+  if not orbiting then setOrbit(true) end
+  camera:SetLookAtDistance(d)
+end
+
 -- Shakes the orbit camera (only while it orbits).
 function picking.Shake()
   if orbiting then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
