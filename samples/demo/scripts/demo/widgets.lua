@@ -132,8 +132,13 @@ local function build()
   local tabs = view:GetChild("tabs")
   tabs:AddRenderCallback(function(i, item)
     item:SetText(TABS[i + 1])
-    if tabs.selectedIndex == i then item:GetChild("bg"):SetColor(255, 217, 102, 255)
-    else item:GetChild("bg"):SetColor(255, 255, 255, 255) end
+    if tabs.selectedIndex == i then
+      item:SetTitleColor(255, 217, 102, 255)
+      item:GetChild("bg"):SetColor(255, 255, 255, 255)
+    else
+      item:SetTitleColor(200, 210, 230, 255)
+      item:GetChild("bg"):SetColor(150, 160, 185, 255)
+    end
   end)
   tabs:SetItemNum(#TABS)
   view:AddControllerCallback("tab", function(index, pre)
