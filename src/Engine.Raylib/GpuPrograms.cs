@@ -12,6 +12,7 @@ sealed class GpuProgram
     public int[] Locations = [];
     public int[] Units = [];
     public int MatrixVP, CameraPos, LightDir, LightColor, Ambient, FogColor, FogParams, Lightmap, LightmapUnit;
+    public int ShadowTex, ShadowMatrix, ShadowBias, ShadowUnit, Time;
     /// <summary>The camera serial for which the per-camera uniforms were last set.</summary>
     public int CameraStamp = -1;
 }
@@ -65,6 +66,11 @@ static unsafe class GpuPrograms
         p.FogParams = Loc(p.Id, "_V3D_FogParams");
         p.Lightmap = Loc(p.Id, "_V3D_Lightmap");
         p.LightmapUnit = unit;
+        p.ShadowTex = Loc(p.Id, BuiltinShaders.ShadowTexture);
+        p.ShadowMatrix = Loc(p.Id, BuiltinShaders.ShadowMatrix);
+        p.ShadowBias = Loc(p.Id, BuiltinShaders.ShadowBias);
+        p.ShadowUnit = unit + 1;
+        p.Time = Loc(p.Id, "_V3D_Time");
         return p;
     }
 

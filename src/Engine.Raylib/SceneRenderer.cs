@@ -29,6 +29,8 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
     float[] _staging = new float[GpuCache.InstanceFloats * 256];
     int _screenW, _screenH;
     int _cameraSerial;
+    // The texture being drawn into: never bound for sampling at the same time (a shadow camera draws lit objects into its own depth texture).
+    RenderTexture? _drawing;
 
     internal GpuCache Cache => _cache;
 
@@ -103,6 +105,7 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
 
     void BindTarget(RenderTexture? target, out int w, out int h)
     {
+        _drawing = target;
         if (target is null)
         {
             Rlgl.DisableFramebuffer();
@@ -178,10 +181,12 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
                 SetCameraUniforms(program, vp, camPos);
                 program.CameraStamp = _cameraSerial;
             }
-            if (changed || !ReferenceEquals(item.Material, lastMaterial) || !ReferenceEquals(item.Block, lastBlock) || item.Block != null)
+            // A hook may change the shared material just before this draw: its values are bound again, and again after it.
+            RenderPipeline.BeforeDraw(in item);
+            if (changed || item.Hooked || !ReferenceEquals(item.Material, lastMaterial) || !ReferenceEquals(item.Block, lastBlock) || item.Block != null)
             {
                 SetProperties(program, item.Block, item.Material);
-                lastMaterial = item.Material;
+                lastMaterial = item.Hooked ? null : item.Material;
                 lastBlock = item.Block;
                 lastLightmap = int.MinValue;
             }
@@ -244,6 +249,7 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
         var fog = RenderSettings.FogColor;
         GpuPrograms.SetVec4(p.FogColor, new Vector4(fog.r, fog.g, fog.b, fog.a));
         GpuPrograms.SetVec4(p.FogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, 0));
+        GpuPrograms.SetFloat(p.Time, V3D.Engine.Time.GameTime);
     }
 
     void SetProperties(GpuProgram p, MaterialPropertyBlock? block, Material material)
@@ -267,13 +273,21 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
                     break;
             }
         }
+        if (p.ShadowTex >= 0)
+        {
+            var shadow = Shader.GetGlobalTexture(BuiltinShaders.ShadowTexture);
+            BindTexture(p.ShadowUnit, p.ShadowTex, shadow, "white");
+            GpuPrograms.SetMatrix(p.ShadowMatrix, Shader.GetGlobalMatrix(BuiltinShaders.ShadowMatrix));
+            GpuPrograms.SetFloat(p.ShadowBias, Shader.GetGlobalFloat(BuiltinShaders.ShadowBias));
+        }
     }
 
     void BindTexture(int unit, int loc, Texture? texture, string fallback)
     {
         // Uploads bind and unbind on the active unit: they happen on a spare one, so bound units stay bound.
         Rlgl.ActiveTextureSlot(SpareUnit);
-        uint id = _cache.Texture(texture);
+        // A texture is never sampled while it is being drawn into (a mirror seen by its own reflection camera).
+        uint id = ReferenceEquals(texture, _drawing) ? 0 : _cache.Texture(texture);
         if (id == 0) id = _cache.DefaultTexture(fallback);
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(id);

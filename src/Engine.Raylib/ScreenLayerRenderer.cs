@@ -2,6 +2,7 @@ using Raylib_cs;
 using V3D.Engine.Gui;
 using RL = Raylib_cs.Raylib;
 using Texture2D = V3D.Engine.Rendering.Texture2D;
+using Texture = V3D.Engine.Rendering.Texture;
 
 namespace V3D.Engine.Raylib;
 
@@ -27,12 +28,12 @@ sealed class ScreenLayerRenderer : IDisposable
         }
         """;
 
-    readonly Func<Texture2D, uint> _texture;
+    readonly Func<Texture, uint> _texture;
     readonly List<ScreenDrawList> _lists = new();
     Shader _grey;
     bool _greyLoaded;
 
-    public ScreenLayerRenderer(Func<Texture2D, uint> texture) => _texture = texture;
+    public ScreenLayerRenderer(Func<Texture, uint> texture) => _texture = texture;
 
     /// <summary>Batches drawn in the last frame (one GPU draw each).</summary>
     public int DrawCalls { get; private set; }
@@ -77,7 +78,9 @@ sealed class ScreenLayerRenderer : IDisposable
 
     void DrawQuads(ScreenDrawList list, in ScreenBatch b)
     {
-        uint id = b.Texture is Texture2D t && !t.IsDestroyed ? _texture(t) : Rlgl.GetTextureIdDefault();
+        // Pictures, render targets and camera pictures alike; what has no GL texture draws plain.
+        uint id = b.Texture is { IsDestroyed: false } t ? _texture(t) : 0;
+        if (id == 0) id = Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var quads = list.Quads;

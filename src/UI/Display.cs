@@ -181,6 +181,27 @@ public abstract class DisplayObject
 
     internal bool HasSceneObject => _object is not null && _object != null;
 
+    /// <summary>The widget that shows it, or null.</summary>
+    public Widget? owner { get; internal set; }
+
+    /// <summary>Whether the widget showing it is on the stage.</summary>
+    public bool onStage => owner is { isDisposed: false } w && w.onStage;
+
+    /// <summary>Raised when the widget showing it joins or leaves the stage.</summary>
+    public event Action? onAddedToStage;
+    public event Action? onRemovedFromStage;
+
+    internal void NotifyStage(bool added)
+    {
+        var handlers = added ? onAddedToStage : onRemovedFromStage;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+    }
+
     public virtual void Dispose()
     {
         if (disposed) return;

@@ -196,6 +196,7 @@ public sealed class UIStage : IScreenLayerSource
             try { w.onFrame(); }
             catch (Exception e) { EngineLog.LogException(e); }
         }
+        WidgetTimers.inst.Update();
     }
 
     // The engine's input: the primary pointer button is touch 0, finger f is touch f + 1.
@@ -518,6 +519,7 @@ public sealed class UIStage : IScreenLayerSource
         WidgetRoot.ResetStatic();
         WidgetPanel.ResetAll();
         UIStageCamera.ResetStatic();
+        WidgetTimers.Reset();
     }
 }
 

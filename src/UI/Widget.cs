@@ -42,7 +42,17 @@ public class Widget : ITweenTarget
     bool ITweenTarget.IsTweenTargetGone => isDisposed;
 
     /// <summary>The display content behind the widget (image, shape, text), or null for pure containers.</summary>
-    public DisplayObject? displayObject { get; protected set; }
+    public DisplayObject? displayObject
+    {
+        get => _displayObject;
+        protected set
+        {
+            _displayObject = value;
+            if (value != null) value.owner = this;
+        }
+    }
+
+    DisplayObject? _displayObject;
 
     // ------------------------------------------------------------------ placement
 
@@ -212,6 +222,7 @@ public class Widget : ITweenTarget
     internal void NotifyStage(bool added)
     {
         TryGetListener(added ? WidgetEvents.AddedToStage : WidgetEvents.RemovedFromStage)?.Call();
+        displayObject?.NotifyStage(added);
         if (this is ContainerWidget c)
             for (int i = 0; i < c.numChildren; i++) c.GetChildAt(i).NotifyStage(added);
     }

@@ -165,7 +165,11 @@ public class ImageWidget : Widget, IColorWidget
     }
 }
 
-/// <summary>A rectangle widget with fill and line colours.</summary>
+/// <summary>
+/// A rectangle widget with fill and line colours. Its content can be replaced by another display object (an
+/// image of a render, a wrapped scene object), which it then shows in its rectangle instead of the shape;
+/// an image it shows takes touches unless it is touch-disabled, a wrapped scene object takes none.
+/// </summary>
 public class ShapeWidget : Widget, IColorWidget
 {
     readonly WidgetShape _shape = new();
@@ -173,6 +177,27 @@ public class ShapeWidget : Widget, IColorWidget
     public ShapeWidget() => displayObject = _shape;
 
     public WidgetShape shape => _shape;
+
+    /// <summary>Shows obj instead of the shape; null shows the shape again. The widget disposes what it shows.</summary>
+    public void SetNativeObject(DisplayObject? obj)
+    {
+        var old = displayObject;
+        if (ReferenceEquals(old, obj ?? _shape)) return;
+        if (old != null && !ReferenceEquals(old, _shape))
+        {
+            if (onStage) old.NotifyStage(false);
+            old.owner = null;
+        }
+        displayObject = obj ?? _shape;
+        if (obj != null && onStage) obj.NotifyStage(true);
+    }
+
+    public override bool HitTestLocal(float lx, float ly) => displayObject switch
+    {
+        WidgetImage img => !img.touchDisabled && base.HitTestLocal(lx, ly),
+        WidgetSceneObjectWrapper => false,
+        _ => base.HitTestLocal(lx, ly),
+    };
 
     public Color color { get => _shape.fillColor; set { _shape.fillColor = value; _shape.isEmpty = false; } }
 
@@ -187,7 +212,22 @@ public class ShapeWidget : Widget, IColorWidget
         _shape.DrawRect(size, line, fill);
     }
 
-    internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey) => dc.DrawShape(_shape, m, width, height, alphaValue, grey);
+    internal override void Draw(DrawContext dc, in Affine2 m, float alphaValue, bool grey)
+    {
+        switch (displayObject)
+        {
+            case WidgetImage img: dc.DrawImage(img, m, width, height, alphaValue, grey); break;
+            case WidgetShape s: dc.DrawShape(s, m, width, height, alphaValue, grey); break;
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (isDisposed) return;
+        var shown = displayObject;
+        base.Dispose();
+        if (!ReferenceEquals(shown, _shape)) _shape.Dispose();
+    }
 }
 
 /// <summary>The format of a text widget; changes show when the widget applies it (setting the text or the format).</summary>

@@ -27,6 +27,7 @@ local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
 local widgets = require("demo.widgets")
+local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -87,6 +88,7 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -144,6 +146,8 @@ function app.Update()
   sdk.Update()
   chat.Update()
   widgets.Update()
+  require("demo.voice").Update()
+  tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

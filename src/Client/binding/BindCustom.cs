@@ -22,7 +22,7 @@ namespace V3D.Client;
 [LuaBind(typeof(ParticleController), Name = "ParticleController", NoConstructor = true, Only = "SetEnable,StopParitcle,PlayParitcle,PauseParitcle,ReplayParitcle,SetSortingOrder")]
 [LuaBind(typeof(ParticlePrefabDesc), Name = "ParticlePrefabDesc", Only = "CreateObj,IsLoop,GetLifeTime,GetPrefab")]
 [LuaBind(typeof(PlayerPos), Name = "PlayerPos", NoConstructor = true, Only = "")]
-[LuaBindMissing("Reflection", "planar reflection (issue 18)")]
+[LuaBind(typeof(Reflection), Name = "Reflection", NoConstructor = true, Only = "SetReflectLayer,GetReflectLayer,mClipPlaneOffset,mReflectTexSize,mReflectLayer,mGroupID")]
 [LuaBindMissing("RtLocation", "voice, recording, map and location (issue 25)")]
 [LuaBindMissing("RtMap", "voice, recording, map and location (issue 25)")]
 [LuaBindMissing("RtMap.MapRgcResult", "voice, recording, map and location (issue 25)")]

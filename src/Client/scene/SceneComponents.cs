@@ -13,6 +13,7 @@ public static class SceneComponents
         typeof(SceneLookAreaInfo), typeof(AreaInfo), typeof(CombineMeshInfo), typeof(ObjectReference), typeof(ZeroPosAlign),
         typeof(LuaCommonComponent), typeof(LuaRenderObjComponent), typeof(LuaRenderCamComponent),
         typeof(MapSetting), typeof(VLensFlare), typeof(GrassInstancing),
+        typeof(Water), typeof(Reflection), typeof(ShadowCameraHelper),
     ];
 
     public static void Register()

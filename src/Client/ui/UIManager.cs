@@ -84,6 +84,8 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void Stop()
     {
+        // Previews live under the root: their textures, per-frame renders and slots go with it.
+        RenderImage.DisposeAll();
         DestroyExtraUICam();
         mCameraTrans = null;
         mCamera = null;

@@ -4,7 +4,8 @@ namespace V3D.Engine.Rendering;
 /// The shaders that come with the engine. Every vertex stage reads the same attributes: position 0, uv 1,
 /// normal 2, colour 3, second uv 4, the instance's model matrix 5-8 and lightmap scale-offset 9. The engine sets
 /// _V3D_MatrixVP, _V3D_CameraPos, the main light (_V3D_LightDir towards the scene, _V3D_LightColor, _V3D_Ambient),
-/// the fog (_V3D_FogColor; _V3D_FogParams = start, end, density) and _V3D_Lightmap.
+/// the fog (_V3D_FogColor; _V3D_FogParams = start, end, density), _V3D_Lightmap, _V3D_Time (game seconds) and the
+/// shadow globals (_ShadowTex, _ShadowMatrix, _ShadowBias) that the lit shader reads.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -14,12 +15,23 @@ public static class BuiltinShaders
     public const string SkyGradient = "V3D/SkyGradient";
     public const string Blit = "V3D/Blit";
     public const string Glow = "V3D/Glow";
+    /// <summary>A flat surface showing "_ReflectTex" (and "_RefractTex") at its screen position, mixed with its colour.</summary>
+    public const string Water = "V3D/Water";
+    /// <summary>A mirror showing "_ReflectionTex" at its screen position.</summary>
+    public const string Mirror = "V3D/Mirror";
+    /// <summary>A 3x3 blur of "_MainTex", one texel apart ("_TexelWidthSize", "_TexelHeightSize"), tinted.</summary>
+    public const string Blur = "V3D/Blur";
+    /// <summary>"_MainTex" shifted sideways by a sine wave moving with _V3D_Time.</summary>
+    public const string Wave = "V3D/Wave";
+
+    /// <summary>The shadow globals: the depth texture, world to its texture space (0..1 on all axes), the depth bias.</summary>
+    public const string ShadowTexture = "_ShadowTex", ShadowMatrix = "_ShadowMatrix", ShadowBias = "_ShadowBias";
 
     /// <summary>Keywords the engine sets itself: the lightmap (only for renderers that have one) and the fog mode.</summary>
     public const string LightmapKeyword = "_G_LIGHTMAP_ON";
     public const string FogLinear = "_V3D_FOG_LINEAR", FogExp = "_V3D_FOG_EXP", FogExp2 = "_V3D_FOG_EXP2";
 
-    public static IReadOnlyList<string> Names { get; } = [Standard, Unlit, ParticleAdd, SkyGradient, Blit, Glow];
+    public static IReadOnlyList<string> Names { get; } = [Standard, Unlit, ParticleAdd, SkyGradient, Blit, Glow, Water, Mirror, Blur, Wave];
 
     const string VertexInputs = """
         layout(location = 0) in vec3 aPosition;
@@ -89,7 +101,19 @@ public static class BuiltinShaders
         uniform vec3 _V3D_LightDir;
         uniform vec3 _V3D_LightColor;
         uniform vec3 _V3D_Ambient;
+        uniform sampler2D _ShadowTex;
+        uniform mat4 _ShadowMatrix;
+        uniform float _ShadowBias;
         out vec4 outColor;
+        // 1 where the shadow camera's depth texture holds something nearer to the light than this point, else 0.
+        float V3D_Shadow(vec3 world)
+        {
+            vec4 s = _ShadowMatrix * vec4(world, 1.0);
+            if (s.w <= 1e-6) return 0.0;
+            vec3 p = s.xyz / s.w;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            return p.z - _ShadowBias > texture(_ShadowTex, p.xy).r ? 1.0 : 0.0;
+        }
         void main()
         {
             vec4 c = _Color * texture(_MainTex, vUv) * vColor;
@@ -97,7 +121,7 @@ public static class BuiltinShaders
             c.rgb *= texture(_V3D_Lightmap, vUv2).rgb;
         #else
             float d = dot(vNormal, vNormal) > 1e-12 ? max(dot(normalize(vNormal), -_V3D_LightDir), 0.0) : 1.0;
-            c.rgb *= _V3D_Ambient + d * _V3D_LightColor;
+            c.rgb *= _V3D_Ambient + d * (1.0 - V3D_Shadow(vWorld)) * _V3D_LightColor;
         #endif
             c.rgb += _EmissionColor.rgb;
             outColor = vec4(V3D_ApplyFog(c.rgb, vWorld), c.a);
@@ -197,6 +221,81 @@ public static class BuiltinShaders
         }
         """;
 
+    const string ScreenVertex = VertexInputs + """
+
+        out vec4 vClip;
+        out vec3 vWorld;
+        void main()
+        {
+            vec4 world = aModel * vec4(aPosition, 1.0);
+            vWorld = world.xyz;
+            vClip = _V3D_MatrixVP * world;
+            gl_Position = vClip;
+        }
+        """;
+
+    const string WaterFragment = Fog + """
+
+        in vec4 vClip;
+        in vec3 vWorld;
+        uniform vec4 _Color;
+        uniform float _Reflectivity;
+        uniform sampler2D _ReflectTex;
+        uniform sampler2D _RefractTex;
+        out vec4 outColor;
+        void main()
+        {
+            vec2 uv = vClip.xy / vClip.w * 0.5 + 0.5;
+            vec3 c = mix(_Color.rgb, texture(_ReflectTex, uv).rgb, _Reflectivity) + texture(_RefractTex, uv).rgb * (1.0 - _Reflectivity);
+            outColor = vec4(V3D_ApplyFog(c, vWorld), 1.0);
+        }
+        """;
+
+    const string MirrorFragment = """
+        in vec4 vClip;
+        uniform vec4 _Color;
+        uniform float _Reflectivity;
+        uniform sampler2D _ReflectionTex;
+        out vec4 outColor;
+        void main()
+        {
+            vec2 uv = vClip.xy / vClip.w * 0.5 + 0.5;
+            outColor = vec4(mix(_Color.rgb, texture(_ReflectionTex, uv).rgb, _Reflectivity), 1.0);
+        }
+        """;
+
+    const string BlurFragment = """
+        in vec2 vUv;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        uniform float _TexelWidthSize;
+        uniform float _TexelHeightSize;
+        out vec4 outColor;
+        void main()
+        {
+            vec4 sum = vec4(0.0);
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += texture(_MainTex, vUv + vec2(float(x) * _TexelWidthSize, float(y) * _TexelHeightSize)) * ((2.0 - abs(float(x))) * (2.0 - abs(float(y))));
+            outColor = _Color * (sum / 16.0);
+        }
+        """;
+
+    const string WaveFragment = """
+        in vec2 vUv;
+        uniform sampler2D _MainTex;
+        uniform float _Amplitude;
+        uniform float _Frequency;
+        uniform float _Speed;
+        uniform float _V3D_Time;
+        out vec4 outColor;
+        void main()
+        {
+            vec2 uv = vUv + vec2(sin(vUv.y * _Frequency + _V3D_Time * _Speed) * _Amplitude, 0.0);
+            outColor = texture(_MainTex, uv);
+        }
+        """;
+
     static ShaderProperty Col(string name, float r, float g, float b, float a = 1f) => new(name, ShaderPropertyType.Color, new Vector4(r, g, b, a), "white");
     static ShaderProperty Num(string name, float v) => new(name, ShaderPropertyType.Float, new Vector4(v, 0, 0, 0), "white");
     static ShaderProperty Tex(string name, string def = "white") => new(name, ShaderPropertyType.Texture, Vector4.Zero, def);
@@ -220,6 +319,14 @@ public static class BuiltinShaders
             Col("_GroundColor", 0.3f, 0.28f, 0.25f), Num("_Exponent", 1f), Num("_Exposure", 1f)], [], 1000, BlendMode.Opaque, false,
             CullMode.Off, SkyVertex, SkyFragment),
         Blit => One(Blit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [], 2000, BlendMode.Opaque, false, CullMode.Off, BlitVertex, BlitFragment),
+        Water => One(Water, [Col("_Color", 0.1f, 0.3f, 0.4f), Num("_Reflectivity", 0.7f), Tex("_ReflectTex", "black"), Tex("_RefractTex", "black")],
+            [FogLinear, FogExp, FogExp2], 2000, BlendMode.Opaque, true, CullMode.Back, ScreenVertex, WaterFragment),
+        Mirror => One(Mirror, [Col("_Color", 0.8f, 0.85f, 0.9f), Num("_Reflectivity", 1f), Tex("_ReflectionTex", "black")], [], 2000, BlendMode.Opaque,
+            true, CullMode.Back, ScreenVertex, MirrorFragment),
+        Blur => One(Blur, [Col("_Color", 1, 1, 1), Tex("_MainTex"), Num("_TexelWidthSize", 0f), Num("_TexelHeightSize", 0f)], [], 2000,
+            BlendMode.Opaque, false, CullMode.Off, BlitVertex, BlurFragment),
+        Wave => One(Wave, [Tex("_MainTex"), Num("_Amplitude", 0.01f), Num("_Frequency", 30f), Num("_Speed", 4f)], [], 2000, BlendMode.Opaque, false,
+            CullMode.Off, BlitVertex, WaveFragment),
         _ => null,
     };
 }

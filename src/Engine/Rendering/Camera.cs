@@ -34,6 +34,7 @@ public sealed partial class Camera : Behaviour
     float _aspect = -1f;
     Matrix4x4? _customProjection;
     Matrix4x4? _customView;
+    Matrix4x4? _customCulling;
 
     public float FieldOfView { get; set; } = 60f;
     public bool Orthographic { get; set; }
@@ -155,6 +156,15 @@ public sealed partial class Camera : Behaviour
     }
 
     public void ResetWorldToCameraMatrix() => _customView = null;
+
+    /// <summary>The matrix the camera culls with: projection × world-to-camera until set (mirror cameras set their own).</summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _customCulling ?? ProjectionMatrix * WorldToCameraMatrix;
+        set => _customCulling = value;
+    }
+
+    public void ResetCullingMatrix() => _customCulling = null;
 
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
 

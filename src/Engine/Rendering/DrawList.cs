@@ -15,6 +15,8 @@ public struct DrawItem
     public MaterialPropertyBlock? Block;
     public int LightmapIndex;
     public Vector4 LightmapScaleOffset;
+    /// <summary>The renderer has a before-draw hook: the item is drawn on its own, after the hook ran.</summary>
+    public bool Hooked;
 }
 
 /// <summary>A command buffer's instanced draw with the shader variant it draws with.</summary>
@@ -212,7 +214,7 @@ public sealed class DrawList
     }
 
     static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        a.Block is null && b.Block is null && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
+        a.Block is null && b.Block is null && !a.Hooked && !b.Hooked && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
         && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Variant, b.Variant) && a.Pass == b.Pass
         && a.LightmapIndex == b.LightmapIndex && a.Queue == b.Queue;
 

@@ -8,12 +8,10 @@ namespace V3D.Engine.Rendering;
 public static class RenderPipeline
 {
     static readonly List<Camera> Cameras = new();
-    static readonly List<ICameraEvents> CameraEvents = new();
-    static readonly List<IImageEffect> Effects = new();
-    static readonly List<IRenderObjectEvents> ObjectEvents = new();
     static readonly List<Renderer> Changed = new();
     static readonly Stack<DrawList> Lists = new();
-    static readonly Plane[] Planes = new Plane[6];
+    // One set of frustum planes per nesting level: a camera rendered from inside another's culling (a mirror) keeps the outer planes intact.
+    static readonly Plane[][] PlaneSets = [new Plane[6], new Plane[6], new Plane[6], new Plane[6], new Plane[6], new Plane[6]];
     static int _frame;
     static int _depth;
 
@@ -65,19 +63,19 @@ public static class RenderPipeline
             ForEachCameraEvent(camera, static e => e.OnPreRender());
 
             var target = camera.TargetTexture;
-            camera.SceneObject.GetComponents(Effects);
-            for (int i = Effects.Count - 1; i >= 0; i--)
-                if (Effects[i] is Behaviour { IsActiveAndEnabled: false }) Effects.RemoveAt(i);
-            RenderStats.Cameras++;
-            if (Effects.Count == 0)
+            var effects = Scratch<IImageEffect>.Take();
+            try
             {
-                Draw(camera, target, list);
+                camera.SceneObject.GetComponents(effects);
+                for (int i = effects.Count - 1; i >= 0; i--)
+                    if (effects[i] is Behaviour { IsActiveAndEnabled: false }) effects.RemoveAt(i);
+                RenderStats.Cameras++;
+                if (effects.Count == 0) Draw(camera, target, list);
+                else RunImageChain(camera, target, list, effects);
             }
-            else
+            finally
             {
-                var effects = Effects.ToArray();
-                Effects.Clear();
-                RunImageChain(camera, target, list, effects);
+                Scratch<IImageEffect>.Give(effects);
             }
             LastList = list;
             Camera.RaisePostRender(camera);
@@ -97,7 +95,7 @@ public static class RenderPipeline
         if (target != null) target.Version++;
     }
 
-    static void RunImageChain(Camera camera, RenderTexture? target, DrawList list, IImageEffect[] effects)
+    static void RunImageChain(Camera camera, RenderTexture? target, DrawList list, List<IImageEffect> effects)
     {
         int w = camera.PixelWidth, h = camera.PixelHeight;
         var src = RenderTexture.GetTemporary(w, h, 24);
@@ -111,9 +109,9 @@ public static class RenderPipeline
         {
             camera.TargetTexture = saved;
         }
-        for (int i = 0; i < effects.Length; i++)
+        for (int i = 0; i < effects.Count; i++)
         {
-            bool last = i == effects.Length - 1;
+            bool last = i == effects.Count - 1;
             var dst = last ? target : RenderTexture.GetTemporary(w, h, 0);
             try
             {
@@ -129,21 +127,52 @@ public static class RenderPipeline
         }
     }
 
-    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call) => Raise(camera.SceneObject, CameraEvents, call);
+    static void ForEachCameraEvent(Camera camera, Action<ICameraEvents> call) => Raise(camera.SceneObject, call);
 
-    /// <summary>Calls every enabled T on the object; the list is a scratch list, copied only when something listens.</summary>
-    static void Raise<T>(SceneObject obj, List<T> scratch, Action<T> call) where T : class
+    /// <summary>Scratch lists per element type, taken and given back around each use so nested renders get their own.</summary>
+    static class Scratch<T>
     {
-        obj.GetComponents(scratch);
-        if (scratch.Count == 0) return;
-        var copy = scratch.ToArray();
-        scratch.Clear();
-        foreach (var e in copy)
+        static readonly Stack<List<T>> Free = new();
+
+        public static List<T> Take() => Free.Count > 0 ? Free.Pop() : new List<T>();
+
+        public static void Give(List<T> list)
         {
-            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { call(e); }
-            catch (Exception ex) { EngineLog.LogException(ex); }
+            list.Clear();
+            Free.Push(list);
         }
+    }
+
+    /// <summary>Calls every enabled T on the object, from a scratch list of its own (a listener may render another camera).</summary>
+    static void Raise<T>(SceneObject obj, Action<T> call) where T : class
+    {
+        var list = Scratch<T>.Take();
+        try
+        {
+            obj.GetComponents(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+                try { call(e); }
+                catch (Exception ex) { EngineLog.LogException(ex); }
+            }
+        }
+        finally
+        {
+            Scratch<T>.Give(list);
+        }
+    }
+
+    /// <summary>
+    /// Runs the renderer's before-draw hook, if it has one: devices call this just before they draw the item, after
+    /// culling and sorting, so a hook can bind values to a shared material that only this draw sees.
+    /// </summary>
+    public static void BeforeDraw(in DrawItem item)
+    {
+        if (!item.Hooked) return;
+        try { item.Renderer.BeforeDraw?.Invoke(item.Renderer); }
+        catch (Exception e) { EngineLog.LogException(e); }
     }
 
     readonly struct Plane(Vector3 n, float d)
@@ -152,7 +181,7 @@ public static class RenderPipeline
         public readonly float D = d;
     }
 
-    static void BuildPlanes(Matrix4x4 m)
+    static void BuildPlanes(Matrix4x4 m, Plane[] planes)
     {
         // Rows of the view-projection (clip = M * v); a point is inside when row3 ± rowi >= 0.
         Span<Vector4> rows =
@@ -164,18 +193,18 @@ public static class RenderPipeline
         {
             var a = rows[3] + rows[i];
             var b = rows[3] - rows[i];
-            Planes[i * 2] = new Plane(new Vector3(a.x, a.y, a.z), a.w);
-            Planes[i * 2 + 1] = new Plane(new Vector3(b.x, b.y, b.z), b.w);
+            planes[i * 2] = new Plane(new Vector3(a.x, a.y, a.z), a.w);
+            planes[i * 2 + 1] = new Plane(new Vector3(b.x, b.y, b.z), b.w);
         }
     }
 
-    static bool InFrustum(Bounds b)
+    static bool InFrustum(Bounds b, Plane[] planes)
     {
         var c = b.Center;
         var e = b.Extents;
         for (int i = 0; i < 6; i++)
         {
-            var p = Planes[i];
+            var p = planes[i];
             float r = MathF.Abs(p.N.x) * e.x + MathF.Abs(p.N.y) * e.y + MathF.Abs(p.N.z) * e.z;
             if (Vector3.Dot(p.N, c) + p.D + r < 0f) return false;
         }
@@ -185,8 +214,9 @@ public static class RenderPipeline
     static void Build(DrawList list, Camera camera)
     {
         list.Begin(camera);
-        var vp = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
-        BuildPlanes(vp);
+        var planes = PlaneSets[Math.Min(_depth, PlaneSets.Length) - 1];
+        BuildPlanes(camera.CullingMatrix, planes);
+        _spherePlanes = planes;
         CullingGroup.TestFor(camera, SphereInView);
         var camPos = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
         int mask = camera.CullingMask;
@@ -199,7 +229,7 @@ public static class RenderPipeline
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (!renderer.GetDrawMesh(camera, out var mesh, out var model)) continue;
             var bounds = renderer.Bounds;
-            if (!InFrustum(bounds)) continue;
+            if (!InFrustum(bounds, planes)) continue;
             renderer._seenFrame = _frame;
             SendWillRender(renderer);
             if (!renderer.IsVisible) continue;
@@ -229,6 +259,7 @@ public static class RenderPipeline
                     item.Block = renderer.PropertyBlock;
                     item.LightmapIndex = lightmap;
                     item.LightmapScaleOffset = lightmap >= 0 ? renderer.LightmapScaleOffset : new Vector4(1, 1, 0, 0);
+                    item.Hooked = renderer.BeforeDraw != null;
                 }
             }
         }
@@ -257,12 +288,13 @@ public static class RenderPipeline
     }
 
     static readonly Func<Vector3, float, bool> SphereInView = InFrustum;
+    static Plane[] _spherePlanes = PlaneSets[0];
 
     static bool InFrustum(Vector3 center, float radius)
     {
         for (int i = 0; i < 6; i++)
         {
-            var p = Planes[i];
+            var p = _spherePlanes[i];
             if (Vector3.Dot(p.N, center) + p.D < -radius * p.N.Magnitude) return false;
         }
         return true;
@@ -290,7 +322,7 @@ public static class RenderPipeline
         }
     }
 
-    static void SendWillRender(Renderer renderer) => Raise(renderer.SceneObject, ObjectEvents, static e => e.OnWillRenderObject());
+    static void SendWillRender(Renderer renderer) => Raise<IRenderObjectEvents>(renderer.SceneObject, static e => e.OnWillRenderObject());
 
     static void SendVisibility()
     {
@@ -306,8 +338,8 @@ public static class RenderPipeline
             if (r.IsDestroyed) continue;
             bool seen = r._seenFrame == _frame;
             r.IsVisibleToAnyCamera = seen;
-            if (seen) Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameVisible());
-            else Raise(r.SceneObject, ObjectEvents, static e => e.OnBecameInvisible());
+            if (seen) Raise<IRenderObjectEvents>(r.SceneObject, static e => e.OnBecameVisible());
+            else Raise<IRenderObjectEvents>(r.SceneObject, static e => e.OnBecameInvisible());
         }
         Changed.Clear();
     }

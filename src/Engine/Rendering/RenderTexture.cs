@@ -119,7 +119,12 @@ public sealed class RenderTexture : Texture
 
     internal static void ResetAll()
     {
-        foreach (var t in Pool) t._pixels = null;
+        // A reset ends every pooled texture: references kept elsewhere compare equal to null afterwards.
+        foreach (var t in Pool)
+        {
+            t._pixels = null;
+            t._destroyed = true;
+        }
         Pool.Clear();
         _active = null;
     }
@@ -130,6 +135,9 @@ public static class Graphics
 {
     /// <summary>Draws triangles with their front faces culled instead of their backs (mirror cameras).</summary>
     public static bool InvertCulling { get; set; }
+
+    /// <summary>Whether the device runs image effects; when not, effects pass the camera's image through.</summary>
+    public static bool SupportsImageEffects { get; set; } = true;
 
     /// <summary>Draws source into dest (null: the screen) through the material's pass; the built-in blit shader when none.</summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material? material = null, int pass = -1)
@@ -150,6 +158,7 @@ public static class Graphics
     internal static void Reset()
     {
         InvertCulling = false;
+        SupportsImageEffects = true;
         _blit = null;
     }
 }
@@ -175,6 +184,8 @@ public sealed class HeadlessDevice : IRenderDevice
 
     public void DrawCamera(Camera camera, RenderTexture? target, DrawList list)
     {
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++) RenderPipeline.BeforeDraw(in list.Sorted(batches[b].First));
         if (target is null || target.Format == RenderTextureFormat.Depth) return;
         switch (camera.ClearFlags)
         {

@@ -59,6 +59,12 @@ public abstract class Renderer : Component
 
     internal int _seenFrame = -1;
 
+    /// <summary>
+    /// Runs just before a camera draws this renderer (Camera.Current is that camera): a surface sharing its material
+    /// with others binds its own values here. A renderer with a hook is never drawn instanced with others.
+    /// </summary>
+    public Action<Renderer>? BeforeDraw { get; set; }
+
     /// <summary>The first material, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
     {

@@ -11,6 +11,7 @@ public sealed class Shader : EngineObject
     static readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
     static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Texture?> Textures = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Matrix4x4> Matrices = new(StringComparer.Ordinal);
     static readonly HashSet<string> Keywords = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
@@ -189,6 +190,9 @@ public sealed class Shader : EngineObject
     public static bool TryGetGlobalFloat(string name, out float value) => Floats.TryGetValue(name, out value);
     public static void SetGlobalInt(string name, int value) => Floats[name] = value;
     public static void SetGlobalTexture(string name, Texture? value) => Textures[name] = value;
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Matrices[name] = value;
+    public static Matrix4x4 GetGlobalMatrix(string name) => Matrices.TryGetValue(name, out var m) ? m : default;
+    public static bool TryGetGlobalMatrix(string name, out Matrix4x4 value) => Matrices.TryGetValue(name, out value);
     public static Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t : null;
 
     public static void EnableKeyword(string keyword)
@@ -208,6 +212,7 @@ public sealed class Shader : EngineObject
         Vectors.Clear();
         Floats.Clear();
         Textures.Clear();
+        Matrices.Clear();
         Keywords.Clear();
         Registry.Clear();
         _globalLod = int.MaxValue;

@@ -53,6 +53,7 @@ internal sealed class ClientHarness : IDisposable
         SdkHelper.DestroyInstance();
         UIManager.DestroyInstance();
         QRCodeHelper.DestroyInstance();
+        RenderImage.ResetAll();
         V3D.UI.WidgetPackage.RemoveAllPackages();
         V3D.UI.UIStage.Reset();
         V3D.UI.UIHost.Reset();
