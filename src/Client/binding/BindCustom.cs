@@ -84,12 +84,14 @@ namespace V3D.Client;
 [LuaBind(typeof(Emoji))]
 [LuaBind(typeof(WidgetBaseFont))]
 [LuaBind(typeof(WidgetDynamicFont), Except = "LoadFontAsset")]
+[LuaBind(typeof(WidgetPackageFont))]
 [LuaBind(typeof(WidgetFontManager))]
 // events
 [LuaBind(typeof(InputEvent))]
 [LuaBind(typeof(WidgetEventContext))]
 [LuaBind(typeof(WidgetEventListener))]
 // gestures
+[LuaBind(typeof(WidgetGesture))]
 [LuaBind(typeof(WidgetLongPressGesture))]
 [LuaBind(typeof(WidgetPinchGesture))]
 // page controllers
