@@ -27,6 +27,7 @@ local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
 local widgets = require("demo.widgets")
+local preview = require("demo.preview")
 local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
@@ -146,6 +147,7 @@ function app.Update()
   sdk.Update()
   chat.Update()
   widgets.Update()
+  preview.Update()
   require("demo.voice").Update()
   tour.Update()
   if GuiInput.GetKeyDown("e") then
