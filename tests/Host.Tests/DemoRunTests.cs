@@ -362,6 +362,53 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         }
     }
 
+    [Fact]
+    public void A_real_flick_scrolls_the_inventory_on_after_the_release_and_a_resting_finger_stops_it()
+    {
+        Display.Require();
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "4000" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
+            Click(InButton(Array.IndexOf(Titles, "Inventory & widgets"), 107, 23));
+            Assert.True(WaitFor(lines, "demo widgets: ready", 30), "the widgets screen did not open");
+            Thread.Sleep(500);
+            // demo/widgets.lua: the screen (scale 0.9) holds the inventory from window (468, 203) to (963, 590);
+            // 200 window pixels are 222 pixels of the list's content
+            float Drag(bool rest)
+            {
+                var args = new List<string> { "search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1", "700", "550", "mousedown", "1" };
+                for (int k = 1; k <= 8; k++) args.AddRange(["sleep", "0.02", "mousemove", "--window", "%1", "700", (550 - 25 * k).ToString()]);
+                if (rest) args.AddRange(["sleep", "0.4"]);
+                args.AddRange(["mouseup", "1"]);
+                var xdo = Process.Start("xdotool", args)!;
+                xdo.WaitForExit();
+                Assert.Equal(0, xdo.ExitCode);
+                string? line = null;
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (line == null && DateTime.UtcNow < until)
+                    if (lines.TryTake(out var l, 200) && l.Contains("demo widgets: inventory at ")) line = l;
+                Assert.NotNull(line);
+                return float.Parse(line!.Split("inventory at ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            float flick = Drag(false);
+            Assert.True(flick > 1.3f * 222, $"a flick of 200 pixels carries the list on after the release: it stopped at {flick}");
+            float rested = Drag(true) - flick;
+            Assert.True(rested > 150 && rested < 230, $"a finger that rests before lifting leaves the list where it is: it moved {rested}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
     static void Click((float X, float Y) at)
     {
         var xdo = Process.Start("xdotool", ["search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1",
