@@ -35,7 +35,7 @@ public static class StartupWarmup
         }
         catch (Exception)
         {
-            // The record stores do this set-up themselves.
+            // The main thread does this set-up itself.
         }
     }
 }
