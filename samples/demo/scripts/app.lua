@@ -26,6 +26,7 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local preview = require("demo.preview")
 local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
@@ -143,6 +144,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  preview.Update()
   require("demo.voice").Update()
   tour.Update()
   if GuiInput.GetKeyDown("e") then
