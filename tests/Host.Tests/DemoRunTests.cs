@@ -148,6 +148,21 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     }
 
     [Fact]
+    public void The_roaming_scene_builds_its_mesh_and_walks_the_avatar_to_the_far_corner()
+    {
+        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", "600"], env =>
+        {
+            env.Remove("DISPLAY");
+            env["V3D_DEMO_ROAM"] = "1";
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains("[Log] demo roam: building the navigation mesh: true", lines);
+        Assert.Contains("[Log] demo roam: the avatar stands at 14.0, 14.0", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+    }
+
+    [Fact]
     public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
     {
         // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another
