@@ -132,34 +132,34 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     [Fact]
     public void A_headless_tour_opens_every_menu_entry_once_with_no_script_error()
     {
-        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", "1200"], env =>
-        {
-            env.Remove("DISPLAY");
-            env["V3D_DEMO_TOUR"] = "1";
-        });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var (r, lines) = Headless(1200, "V3D_DEMO_TOUR");
         var start = lines.FirstOrDefault(l => l.StartsWith("[Log] demo: tour of ", StringComparison.Ordinal));
         Assert.True(start != null, r.Stdout);
         int entries = int.Parse(start!.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
         // Every entry but the deliberate script error.
         Assert.Contains($"[Log] demo: tour done, {entries - 1} entries opened", lines);
+    }
+
+    /// <summary>A headless run of the packed demo with one switch of the environment set; no script error in it.</summary>
+    (ExeResult R, List<string> Lines) Headless(int frames, string variable)
+    {
+        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], env =>
+        {
+            env.Remove("DISPLAY");
+            env[variable] = "1";
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+        return (r, lines);
     }
 
     [Fact]
     public void The_roaming_scene_builds_its_mesh_and_walks_the_avatar_to_the_far_corner()
     {
-        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", "600"], env =>
-        {
-            env.Remove("DISPLAY");
-            env["V3D_DEMO_ROAM"] = "1";
-        });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var (_, lines) = Headless(600, "V3D_DEMO_ROAM");
         Assert.Contains("[Log] demo roam: building the navigation mesh: true", lines);
         Assert.Contains("[Log] demo roam: the avatar stands at 14.0, 14.0", lines);
-        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
     }
 
     [Fact]
