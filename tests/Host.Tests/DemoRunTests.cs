@@ -201,10 +201,14 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         static bool Dominant(float own, float a, float b) => own > 0.2f && own > 2 * a && own > 2 * b;
         var red = AtObject("Red Cube");
         var green = AtObject("Green Sphere");
-        var blue = AtObject("Blue Cube");
         Assert.True(Dominant(red.r, red.g, red.b), $"red cube is {red}");
         Assert.True(Dominant(green.g, green.r, green.b), $"green sphere is {green}");
-        Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        // the menu, open at the start, widens with its entries and may stand in front of the blue cube
+        if (cam.WorldToScreenPoint(SceneObject.Find("Blue Cube")!.Transform.Position).x * 1280f / shot.Width < DemoMenuTests.MenuLeft - 2)
+        {
+            var blue = AtObject("Blue Cube");
+            Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        }
         shot.AssertColour(cam.BackgroundColor, shot.Width - 3, shot.Height - 3, "sky in the top-right corner");
         var ground = cam.WorldToScreenPoint(new Vector3(0, 0, -3));
         var g = shot.At(ground.x, ground.y);
@@ -309,6 +313,10 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     static readonly int Entries = Titles.Length;
     static readonly int Columns = Math.Max(2, (Entries + 11) / 12);
     static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
+
+    /// <summary>The window x where the menu's panel begins (in a 1280-wide window).</summary>
+    internal static float MenuLeft => Left;
+
     static readonly float Grow = ((Entries + Columns - 1) / Columns - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
