@@ -301,7 +301,8 @@ public sealed class WidgetScrollPane : IStageTicker
         switch (ctx.type)
         {
             case WidgetEvents.TouchBegin:
-                if (_touchId >= 0) return;
+                // A touch whose end never came here (the pane left the stage meanwhile) is given up.
+                if (_touchId >= 0 && _touchId != e.touchId && UIStage.inst.IsTouchDown(_touchId)) return;
                 _touchId = e.touchId;
                 _dragging = false;
                 _beginLocal = _owner.GlobalToLocal(e.position);

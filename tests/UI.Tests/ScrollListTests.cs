@@ -76,6 +76,20 @@ public class ScrollListTests : UITest
     }
 
     [Fact]
+    public void A_touch_that_ended_while_the_list_was_off_the_stage_does_not_hold_its_scrolling()
+    {
+        AddLists();
+        var list = NewList(100, false);
+        var s = UIStage.inst;
+        s.TouchBegin(0, 100, 300);
+        Root.RemoveChild(list);
+        s.TouchEnd(0, 100, 300);
+        Root.AddChild(list);
+        Drag(0, 100, 300, 200, 4, 0.2);
+        Assert.InRange(list.scrollPane!.posY, 70, 100);
+    }
+
+    [Fact]
     public void A_pull_beyond_the_top_bounces_back_and_reports_the_release()
     {
         AddLists();
