@@ -29,7 +29,11 @@ try
             return 1;
         }
     }
-    var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
+    var app = new HostApp(options, root =>
+    {
+        root.AddComponent<V3D.Client.V3DClient>();
+        DeviceScene.Add();
+    });
     app.Start();
     return app.Run(window == null ? null : new RaylibHostWindow(window));
 }

@@ -14,6 +14,7 @@
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
+-- F9 records the screen and prints the saved path (demo/record_map.lua, with the map view).
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -146,6 +147,7 @@ function app.Update()
   chat.Update()
   preview.Update()
   require("demo.voice").Update()
+  require("demo.record_map").Update()
   tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")

@@ -26,6 +26,7 @@ return {
   { title = "Chat panel (Q)", click = function() require("demo.chat").Toggle() end },
   { title = "Preview & QR", click = function() require("demo.preview").Toggle() end },
   { title = "Voice room", click = function() require("demo.voice").Open() end },
+  { title = "Map & location", click = function() require("demo.record_map").ToggleMap() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end, tour = false },
   { title = "Close menu (M)", click = function() require("demo.menu").Close() end,
