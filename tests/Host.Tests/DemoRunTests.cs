@@ -284,7 +284,7 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 12 rows beyond),
+    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 13 rows beyond),
     // rows 54 apart, from (20, 84) in the 480-wide menu, which is 748 high for nine rows and grows or shrinks by 54 a
     // row, with the icon and the QR code below the list.
     const float Scale = 0.7f, ListX = 20, ListY = 84, Column = 226, Row = 54;
@@ -292,7 +292,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
         .Select(l => l.Split('"')[1]).ToArray();
     static readonly int Entries = Titles.Length;
-    static readonly int Columns = Math.Max(2, (Entries + 11) / 12);
+    static readonly int Columns = Math.Max(2, (Entries + 12) / 13);
     static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
     static readonly float Grow = ((Entries + Columns - 1) / Columns - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
