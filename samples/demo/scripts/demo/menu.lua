@@ -10,7 +10,7 @@ local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
 -- Columns of buttons (214 x 46 in the package), ROW apart downwards and COLUMN apart across: two, and one more
 -- for every MAX_ROWS rows beyond, so the menu keeps to the window's height.
-local MAX_ROWS = 13
+local MAX_ROWS = 13 -- 13 rows still fit a 720-high window at the menu's scale, keeping the scene's right half in view
 local ROW = 54
 local COLUMN = 226
 local GAP = ROW - 46
