@@ -34,6 +34,7 @@ public static class RecordingFigures
         recorder.DidRecordingStateChange += (s, _) => { if (s == ScreenRecorder.StateStarted) started++; };
 
         // Ten seconds without recording, then ten with: the main thread's time per frame of each.
+        Play(back, inset, 2);   // warm-up: first frames compile shaders and settle the window
         var plain = Play(back, inset, seconds);
         recorder.StartRecording(false);
         var recording = Play(back, inset, seconds);
