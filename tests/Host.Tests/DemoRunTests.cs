@@ -361,14 +361,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     public void A_real_click_on_a_menu_button_reaches_its_Lua_callback()
     {
         Display.Require();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "2000" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
+        using var p = StartClient(2000, out var lines);
         try
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
@@ -389,14 +382,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     public void A_real_flick_scrolls_the_inventory_on_after_the_release_and_a_resting_finger_stops_it()
     {
         Display.Require();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "4000" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
+        using var p = StartClient(4000, out var lines);
         try
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
@@ -430,6 +416,20 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         {
             if (!p.HasExited) p.Kill(true);
         }
+    }
+
+    // The client in its window on the packed demo, its output lines collected as they come.
+    Process StartClient(int frames, out System.Collections.Concurrent.BlockingCollection<string> lines)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var collected = lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) collected.Add(e.Data); };
+        p.BeginOutputReadLine();
+        return p;
     }
 
     static void Click((float X, float Y) at)
