@@ -10,7 +10,7 @@ scripts/pack-demo.sh
 # the client with ReadyToRun images: start-up does not wait for the JIT
 client=$(scripts/publish-client.sh)
 # the port is the demo configuration's "GameServerPort"
-dotnet tools/GameServer/bin/Release/net10.0/v3dserver.dll --bind 127.0.0.1 --port 7000 &
+dotnet tools/GameServer/bin/Release/net10.0/v3dserver.dll --bind 127.0.0.1 --port 7000 --voice-port 7001 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
 # a fake microphone for the demo's recording key (a later --microphone in the arguments wins)

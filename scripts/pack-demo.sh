@@ -32,6 +32,8 @@ write_web_content() {
   v3dpack cfgtable samples/demo/tables/items.json "$out/Persistent/items.byte"
   mkdir -p "$out/server"
   cp samples/demo/web/motd.txt "$out/server/motd.txt"
+  # the voice service's script: its server, the rooms' scripted members, the speech-to-text table
+  cp samples/demo/voice_service.json "$out/voice_service.json"
 }
 
 # The map's ground lightmap is generated, not stored.

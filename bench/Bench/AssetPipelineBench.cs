@@ -42,7 +42,7 @@ public sealed class AssetPipelineScenario : IDisposable
     private readonly (int Bundle, int Asset)[] mOrder;
 
     public sealed record Result(int Frames, double LongestFrameMs, double LongestUpdateMs, double LongestDrainMs,
-        double MeanFrameMs, double P99FrameMs, long BytesPerFrame, long PeakFrameBytes, long IdleFrameBytes, int Answered);
+        double MeanFrameMs, double P99FrameMs, long BytesPerFrame, long PeakFrameBytes, long IdleFrameBytes, int Answered, int Gen0, int Gen1, int Gen2);
 
     public AssetPipelineScenario()
     {
@@ -73,7 +73,91 @@ public sealed class AssetPipelineScenario : IDisposable
             yield return Name(hub);
     }
 
-    public Result Run(bool inline)
+    /// <summary>When set, sampled only over the frames before every callback has come.</summary>
+    public AllocationProfile? Profile { get; set; }
+
+    public int PeakFrame;
+    public int ProfileFrame = -1;
+    public long PeakUpdate;
+
+    private ManualClock? mClock;
+    private PipelineBenchDriver? mDriver;
+
+    /// <summary>
+    /// One wave of requests. With <paramref name="keepManager"/> the manager, its records and pools stay from the
+    /// wave before (a client in play); otherwise the wave starts on a new manager and stops it at the end.
+    /// </summary>
+    public Result Run(bool inline, bool keepManager = false)
+    {
+        if (!keepManager || mDriver == null)
+            SetUp(inline);
+        var clock = mClock!;
+        var driver = mDriver!;
+        var manager = AssetManager.Instance;
+
+        int answered = 0;
+        Action<int, bool> done = (_, ok) => answered += ok ? 1 : 0;
+        var ids = new int[Requests];
+        for (int r = 0; r < Requests; r++)
+            ids[r] = manager.LoadAssetAsync(Name(mOrder[r].Bundle), "a" + mOrder[r].Asset, false, done);
+
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        int frames = 0;
+        double longest = 0, total = 0;
+        long bytes = 0, peakBytes = 0;
+        var sw = new Stopwatch();
+        driver.UpdateMs = 0;
+        driver.LongestUpdateMs = 0;
+        double longestDrain = 0;
+        var frameMs = new List<double>(1024);
+        while (answered < Requests && frames < 100_000)
+        {
+            clock.Advance(1.0 / 60);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (Profile != null && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = true;
+            sw.Restart();
+            EngineLoop.Step();
+            if (Profile != null && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = false;
+            sw.Stop();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            double ms = sw.Elapsed.TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            longestDrain = Math.Max(longestDrain, ms - driver.UpdateMs);
+            total += ms;
+            bytes += frameBytes;
+            if (frameBytes > peakBytes) { peakBytes = frameBytes; PeakFrame = frames; PeakUpdate = driver.UpdateBytes; }
+            frameMs.Add(ms);
+        }
+
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
+
+        // One idle frame once everything has been answered.
+        clock.Advance(1.0 / 60);
+        long idleBefore = GC.GetAllocatedBytesForCurrentThread();
+        EngineLoop.Step();
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idleBefore;
+
+        frameMs.Sort();
+        double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : 0;
+        var result = new Result(frames, longest, driver.LongestUpdateMs, longestDrain, total / Math.Max(1, frames), p99,
+            bytes / Math.Max(1, frames), peakBytes, idle, answered, gen0, gen1, gen2);
+
+        foreach (var id in ids)
+            manager.UnLoad(id);
+        for (int f = 0; f < 1000 && (manager.GetWaitTaskNum() > 0 || AssetJobs.InFlight > 0 || AssetJobs.Waiting > 0); f++)
+        {
+            clock.Advance(1.0 / 60);
+            EngineLoop.Step();
+        }
+        if (!keepManager)
+            TearDown();
+        return result;
+    }
+
+    private void SetUp(bool inline)
     {
         EngineLoop.Reset();
         var clock = new ManualClock();
@@ -96,81 +180,46 @@ public sealed class AssetPipelineScenario : IDisposable
         manager.Start();
         for (int i = 0; i < Bundles; i++)
             manager.AddDependency(Name(i), Dependencies(i).ToList());
-        var driver = new SceneObject("_Bench").AddComponent<PipelineBenchDriver>();
-        AppInterface.StartRoutine = driver.StartRoutine;
+        mDriver = new SceneObject("_Bench").AddComponent<PipelineBenchDriver>();
+        AppInterface.StartRoutine = mDriver.StartRoutine;
+        mClock = clock;
+    }
 
-        int answered = 0;
-        Action<int, bool> done = (_, ok) => answered += ok ? 1 : 0;
-        var ids = new int[Requests];
-        for (int r = 0; r < Requests; r++)
-            ids[r] = manager.LoadAssetAsync(Name(mOrder[r].Bundle), "a" + mOrder[r].Asset, false, done);
-
-        int frames = 0;
-        double longest = 0, total = 0;
-        long bytes = 0, peakBytes = 0;
-        var sw = new Stopwatch();
-        driver.UpdateMs = 0;
-        driver.LongestUpdateMs = 0;
-        double longestDrain = 0;
-        var frameMs = new List<double>(1024);
-        while (answered < Requests && frames < 100_000)
-        {
-            clock.Advance(1.0 / 60);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            EngineLoop.Step();
-            sw.Stop();
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
-            double ms = sw.Elapsed.TotalMilliseconds;
-            longest = Math.Max(longest, ms);
-            longestDrain = Math.Max(longestDrain, ms - driver.UpdateMs);
-            total += ms;
-            bytes += frameBytes;
-            peakBytes = Math.Max(peakBytes, frameBytes);
-            frameMs.Add(ms);
-        }
-
-        // One idle frame once everything has been answered.
-        clock.Advance(1.0 / 60);
-        long idleBefore = GC.GetAllocatedBytesForCurrentThread();
-        EngineLoop.Step();
-        long idle = GC.GetAllocatedBytesForCurrentThread() - idleBefore;
-
-        frameMs.Sort();
-        double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : 0;
-        var result = new Result(frames, longest, driver.LongestUpdateMs, longestDrain, total / Math.Max(1, frames), p99,
-            bytes / Math.Max(1, frames), peakBytes, idle, answered);
-
-        foreach (var id in ids)
-            manager.UnLoad(id);
-        for (int f = 0; f < 1000 && (manager.GetWaitTaskNum() > 0 || AssetJobs.InFlight > 0 || AssetJobs.Waiting > 0); f++)
-        {
-            clock.Advance(1.0 / 60);
-            EngineLoop.Step();
-        }
-        manager.Stop(false);
+    private void TearDown()
+    {
+        AssetManager.Instance.Stop(false);
         AppInterface.StartRoutine = null;
         AssetJobs.WaitForWorkers();
         EngineLoop.Reset();
         AssetJobs.RunInline = false;
-        return result;
+        mDriver = null;
+        mClock = null;
     }
 
-    /// <summary>A cold run, then three warm runs, with jobs inline and on worker threads.</summary>
+    /// <summary>
+    /// With jobs inline and on worker threads: a cold run, then three waves each on a new manager, then three
+    /// waves on one manager kept between them.
+    /// </summary>
     public void Report(TextWriter output)
     {
         foreach (bool inline in new[] { true, false })
         {
             Run(inline); // cold: JIT, pools and file cache
-            output.WriteLine($"asset pipeline, {(inline ? "jobs inline" : "worker threads")}, {Requests} requests over {Bundles} bundles (warm runs):");
-            for (int i = 0; i < 3; i++)
+            foreach (bool keep in new[] { false, true })
             {
-                var r = Run(inline);
-                output.WriteLine($"  {r.Answered} answered in {r.Frames} frames; longest frame {r.LongestFrameMs:F2} ms " +
-                    $"(asset manager update {r.LongestUpdateMs:F2} ms, engine hand-back {r.LongestDrainMs:F2} ms), " +
-                    $"99th percentile {r.P99FrameMs:F2} ms, mean {r.MeanFrameMs:F2} ms; main-thread bytes per frame {r.BytesPerFrame} " +
-                    $"(peak {r.PeakFrameBytes}), idle frame {r.IdleFrameBytes}");
+                output.WriteLine($"asset pipeline, {(inline ? "jobs inline" : "worker threads")}, {Requests} requests over {Bundles} bundles, " +
+                    (keep ? "waves on one manager (after a first wave):" : "each wave on a new manager:"));
+                if (keep) Run(inline, keepManager: true);
+                for (int i = 0; i < 3; i++)
+                {
+                    var r = Run(inline, keep);
+                    output.WriteLine($"  {r.Answered} answered in {r.Frames} frames; longest frame {r.LongestFrameMs:F2} ms " +
+                        $"(asset manager update {r.LongestUpdateMs:F2} ms, engine hand-back {r.LongestDrainMs:F2} ms), " +
+                        $"99th percentile {r.P99FrameMs:F2} ms, mean {r.MeanFrameMs:F2} ms; main-thread bytes per frame {r.BytesPerFrame} " +
+                        $"(peak {r.PeakFrameBytes} in frame {PeakFrame}, of it {PeakUpdate} in the manager's update), {r.BytesPerFrame * r.Frames / Requests} per request, " +
+                        $"idle frame {r.IdleFrameBytes}; collections gen0/1/2 {r.Gen0}/{r.Gen1}/{r.Gen2}");
+                }
+                if (keep) TearDown();
             }
         }
     }
@@ -187,12 +236,15 @@ public sealed class PipelineBenchDriver : ScriptComponent
     private readonly Stopwatch mWatch = new();
     public double UpdateMs;
     public double LongestUpdateMs;
+    public long UpdateBytes;
 
     protected override void Update()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         mWatch.Restart();
         AssetManager.Instance.Update();
         mWatch.Stop();
+        UpdateBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         UpdateMs = mWatch.Elapsed.TotalMilliseconds;
         LongestUpdateMs = Math.Max(LongestUpdateMs, UpdateMs);
     }

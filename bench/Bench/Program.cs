@@ -5,7 +5,26 @@ using V3D.Bench;
 if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run(args[1..]);
 if (args is ["render-figures"]) return RenderFigures.Run();
 if (args is ["water-figures"]) return WaterFigures.Run();
+if (args is ["asset-profile", var mode, _])
+{
+    using var scenario = new AssetPipelineScenario();
+    using var profile = new AllocationProfile();
+    profile.TrackThisThread();
+    bool keep = args[2] == "kept";
+    scenario.Run(mode == "inline", keep);
+    scenario.Profile = profile;
+    for (int i = 0; i < 30; i++) scenario.Run(mode == "inline", keep);
+    profile.Print(Console.Out);
+    return 0;
+}
+if (args is ["asset-figures"])
+{
+    using var scenario = new AssetPipelineScenario();
+    scenario.Report(Console.Out);
+    return 0;
+}
 if (args is ["text-figures"]) return TextFigures.Run(Console.Out);
+if (args is ["registry-figures"]) return RegistryFigures.Run(Console.Out);
 if (args is ["http"])
 {
     V3D.Bench.HttpFigures.Run(Console.Out);

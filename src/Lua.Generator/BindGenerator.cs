@@ -190,6 +190,13 @@ public sealed class BindGenerator : IIncrementalGenerator
             for (int i = 0; i < fns.Count; i++)
                 sb.Append("        a[").Append(i).Append("] = c[").Append(i).Append("] ??= global::V3D.Lua.Generated.").Append(fns[i]).Append(".Register;\n");
             sb.Append("        return a;\n    }\n\n");
+            sb.Append("    /// <summary>The Lua name and the type of each entry, in the list's order.</summary>\n");
+            sb.Append("    public static readonly string[] LuaNames =\n    {\n");
+            foreach (var e in entries) sb.Append("        \"").Append(LuaName(e)).Append("\",\n");
+            sb.Append("    };\n\n");
+            sb.Append("    public static readonly Type[] EntryTypes =\n    {\n");
+            foreach (var e in entries) sb.Append("        typeof(").Append(e.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).Append("),\n");
+            sb.Append("    };\n\n");
             sb.Append("    [System.Runtime.CompilerServices.ModuleInitializer]\n");
             sb.Append("    internal static void AnnounceBindList() => LuaBinder.AddBindList(\"").Append(list.ToDisplayString()).Append("\", RegistrationOrder, GetBindList);\n");
             sb.Append("}\n");

@@ -571,6 +571,7 @@ public static unsafe class LuaConv
             case decimal v: lua_pushnumber(L, (double)v); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
             case byte[] a: lua_pushbytes(L, a); return;
+            case int[] a: PushArray(L, a); return; // arrays cross as Lua sequences, also through delegate bridges
             case LuaRef r: Push(L, r); return;
             case Vector3 v: Push(L, v); return;
             case Vector2 v: Push(L, v); return;

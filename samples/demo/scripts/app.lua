@@ -141,6 +141,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  require("demo.voice").Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

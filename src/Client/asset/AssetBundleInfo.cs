@@ -173,8 +173,15 @@ public sealed class AssetBundleInfo
         return op as T;
     }
 
-    public LoadBundleOperate? CreateLoadBundleOperate() =>
-        GetOrCreate(LoadBundleOperate.ID, () => new LoadBundleOperate(this, mResourceMode));
+    public LoadBundleOperate? CreateLoadBundleOperate()
+    {
+        if (mOperateMap.TryGetValue(LoadBundleOperate.ID, out var filed))
+            return filed as LoadBundleOperate;
+        var op = new LoadBundleOperate(this, mResourceMode);
+        op.Excute();
+        mOperateMap[op.OperateID] = op;
+        return op;
+    }
 
     public LoadAssetOperate? CreateLoadAssetOperate(string assetName)
     {
@@ -217,6 +224,12 @@ public sealed class AssetBundleInfo
         {
             sAssetBundleNum++;
             mAssetBundle = bundle;
+            // Room for every asset and its operate at once, instead of growing as they load.
+            if (bundle != null)
+            {
+                mAssetObjMap.EnsureCapacity(bundle.EntryCount);
+                mOperateMap.EnsureCapacity(bundle.EntryCount + 1);
+            }
         }
     }
 

@@ -75,6 +75,10 @@ public sealed class LoadAssetOperate : AssetOperate
     private BundleAssetRequest? mBundleRequest;
     private ResourceRequest? mResRequest;
 
+    // Bundle load handles outlive the operates the pool drops, so they keep their own pool (main thread).
+    private static readonly Stack<BundleAssetRequest> sRequests = new();
+    private const int MaxIdleRequests = 4096;
+
     // Tasks polling this operate; while any does, a release from the record waits for them.
     internal int mHolders;
     internal bool mReleasePending;
@@ -91,7 +95,7 @@ public sealed class LoadAssetOperate : AssetOperate
         mResourceMode = false;
         mAssetName = null;
         mAssetBundleInfo = null;
-        mBundleRequest = null;
+        ReturnRequest();
         mResRequest = null;
         mHolders = 0;
         mReleasePending = false;
@@ -110,7 +114,7 @@ public sealed class LoadAssetOperate : AssetOperate
         }
         var bundle = mAssetBundleInfo.AssetBundleObj;
         if (bundle != null)
-            mBundleRequest = bundle.LoadAssetAsync(mAssetName);
+            mBundleRequest = bundle.LoadAssetAsync(mAssetName, sRequests.TryPop(out var idle) ? idle : new BundleAssetRequest());
     }
 
     private AsyncOperation? Handle => mResourceMode ? mResRequest : mBundleRequest;
@@ -127,6 +131,14 @@ public sealed class LoadAssetOperate : AssetOperate
         return EngineObject.IsAlive(obj) ? obj : null;
     }
 
+    // A load still running into the handle no longer reaches it once it is armed again.
+    private void ReturnRequest()
+    {
+        if (mBundleRequest != null && sRequests.Count < MaxIdleRequests)
+            sRequests.Push(mBundleRequest);
+        mBundleRequest = null;
+    }
+
     internal void Hold() => mHolders++;
 
     /// <summary>A task lets go; the last one hands a released operate back to the pool.</summary>
@@ -137,6 +149,7 @@ public sealed class LoadAssetOperate : AssetOperate
         if (mHolders == 0 && mReleasePending)
         {
             mReleasePending = false;
+            ReturnRequest();
             AssetManager.Instance.LoadAssetOperatePool.Release(this);
         }
     }
@@ -149,6 +162,7 @@ public sealed class LoadAssetOperate : AssetOperate
             mReleasePending = true;
             return;
         }
+        ReturnRequest();
         AssetManager.Instance.LoadAssetOperatePool.Release(this);
     }
 }

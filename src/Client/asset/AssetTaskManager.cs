@@ -10,7 +10,8 @@ public sealed class AssetTaskManager
 {
     private LinkedListNode<AssetTask>? mCurTaskNode;
     private readonly LinkedList<AssetTask> mTaskList = new();
-    private readonly Stack<LinkedListNode<AssetTask>> mTaskNodeCache = new();
+    // Idle nodes, kept as a list of their own so that caching one never grows an array.
+    private readonly LinkedList<AssetTask> mTaskNodeCache = new();
     private readonly IClock mWatch;
     private double mWatchStart;
     private int mTaskOverTime = 5;
@@ -20,8 +21,10 @@ public sealed class AssetTaskManager
 
     public void AddTask(AssetTask task)
     {
-        if (mTaskNodeCache.TryPop(out var node))
+        var node = mTaskNodeCache.Last;
+        if (node != null)
         {
+            mTaskNodeCache.RemoveLast();
             node.Value = task;
             mTaskList.AddLast(node);
         }
@@ -53,7 +56,7 @@ public sealed class AssetTaskManager
                 mCurTaskNode = node.Next;
                 mTaskList.Remove(node);
                 node.Value = null!;
-                mTaskNodeCache.Push(node);
+                mTaskNodeCache.AddLast(node);
             }
             else
             {

@@ -67,6 +67,24 @@ namespace V3D.Client;
 [LuaBind(typeof(Mesh))]
 [LuaBind(typeof(RenderStats))]
 [LuaBind(typeof(PrimitiveType))]
+[LuaBind(typeof(RenderTexture))]
+[LuaBind(typeof(RenderTextureFormat))]
+[LuaBind(typeof(MaterialPropertyBlock))]
+[LuaBind(typeof(ParticleSystem))]
+[LuaBind(typeof(ParticleSystemRenderer))]
+[LuaBind(typeof(ParticleSystemStopBehavior))]
+[LuaBind(typeof(LightShadows))]
+// lightmaps, graphics and scene render settings, culling groups, static batching
+[LuaBind(typeof(LightmapData))]
+[LuaBind(typeof(LightmapSettings))]
+[LuaBind(typeof(LightmapsMode))]
+[LuaBind(typeof(RenderSettings))]
+[LuaBind(typeof(FogMode))]
+[LuaBind(typeof(Graphics))]
+[LuaBind(typeof(BoundingSphere))]
+[LuaBind(typeof(CullingGroup))]
+[LuaBind(typeof(CullingGroupEvent))]
+[LuaBind(typeof(StaticBatching))]
 // keys, pointer, wheel and touches
 [LuaBind(typeof(Input))]
 [LuaBind(typeof(Touch))]
@@ -87,10 +105,24 @@ namespace V3D.Client;
 [LuaBind(typeof(Ray))]
 [LuaBind(typeof(Color))]
 [LuaBind(typeof(Color32))]
+[LuaBind(typeof(Keyframe))]
+[LuaBind(typeof(AnimationCurve))]
 // scene management
 [LuaBind(typeof(Scene))]
 [LuaBind(typeof(SceneManager))]
 [LuaBind(typeof(LoadSceneMode))]
+// rendering enumerations and command buffers
+[LuaBind(typeof(BlendMode))]
+[LuaBind(typeof(CullMode))]
+[LuaBind(typeof(CameraEvent))]
+[LuaBind(typeof(CommandBuffer))]
+// playable graphs
+[LuaBind(typeof(PlayState))]
+[LuaBind(typeof(FrameData))]
+[LuaBind(typeof(PlayableGraph))]
+[LuaBind(typeof(Playable))]
+[LuaBind(typeof(PlayableAsset))]
+[LuaBind(typeof(PlayableBehaviour))]
 // the web request
 [LuaBind(typeof(WebRequest))]
 // animation: clips, controllers and override controllers, animators and their state information
@@ -100,6 +132,7 @@ namespace V3D.Client;
 [LuaBind(typeof(Animator))]
 [LuaBind(typeof(AnimatorCullingMode))]
 [LuaBind(typeof(AnimatorStateInfo))]
+[LuaBind(typeof(StateBehaviour))]
 // the immediate-mode GUI's input
 [LuaBind(typeof(GuiInput))]
 // the web form of the web request

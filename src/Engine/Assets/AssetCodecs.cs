@@ -100,7 +100,8 @@ public static class AssetCodecs
             case AssetKind.NavMesh: return CompileNavMesh(source);
             case AssetKind.Descriptor: DecodeDescriptor(source, false); return source;
             case AssetKind.Scene:
-                using (ParseJson(source)) return source;
+                DecodeScene(source);
+                return source;
             default:
                 Decode(kind, source);
                 return source;
@@ -138,7 +139,8 @@ public static class AssetCodecs
 
     internal sealed record DescriptorPayload(string Type, string? Name, JsonElement Fields, List<AssetRef> Refs);
 
-    internal sealed record ScenePayload(string Json);
+    /// <summary>A scene: its object document, and the bind entries that give its objects meshes, materials and component records.</summary>
+    internal sealed record ScenePayload(string Json, TemplateBind[] Binds);
 
     internal sealed class Decoded
     {
@@ -172,19 +174,44 @@ public static class AssetCodecs
             set.Roots.Add(d);
             pending.Enqueue(d);
         }
+        Expand(set, pending);
+        return set;
+    }
+
+    /// <summary>Decodes what the references name (relative to <paramref name="source"/>) and, transitively, what they refer to. Any thread.</summary>
+    internal static DecodedSet DecodeRefs(AssetSource source, IEnumerable<AssetRef> refs)
+    {
+        var set = new DecodedSet();
+        var pending = new Queue<Decoded>();
+        foreach (var r in refs) Queue(set, pending, source, r);
+        Expand(set, pending);
+        return set;
+    }
+
+    static void Expand(DecodedSet set, Queue<Decoded> pending)
+    {
         while (pending.Count > 0 && set.Items.Count < MaxRefs)
         {
             var d = pending.Dequeue();
-            foreach (var r in RefsOf(d.Payload))
-            {
-                var target = r.Bundle == null ? d.Source : d.Source.Other(r.Bundle);
-                if (target == null || set.Items.ContainsKey((target, r.Asset)) || target.IsLoadedHint(r.Asset)) continue;
-                var dd = DecodeOne(target, r.Asset);
-                set.Items[(target, r.Asset)] = dd;
-                pending.Enqueue(dd);
-            }
+            foreach (var r in RefsOf(d.Payload)) Queue(set, pending, d.Source, r);
         }
-        return set;
+    }
+
+    // Decodes a reference of an asset of `from` unless it is decoded or loaded already.
+    static void Queue(DecodedSet set, Queue<Decoded> pending, AssetSource from, AssetRef r)
+    {
+        var target = r.Bundle == null ? from : from.Other(r.Bundle);
+        if (target == null || set.Items.ContainsKey((target, r.Asset)) || target.IsLoadedHint(r.Asset)) return;
+        var d = DecodeOne(target, r.Asset);
+        set.Items[(target, r.Asset)] = d;
+        pending.Enqueue(d);
+    }
+
+    /// <summary>Main thread: the object a reference names, relative to <paramref name="source"/>, made from the set when not loaded yet.</summary>
+    internal static EngineObject? ResolveRef(AssetSource source, AssetRef? r, DecodedSet set, int depth = 0)
+    {
+        if (r is not { } rr) return null;
+        return Resolve(rr.Bundle == null ? source : source.Other(rr.Bundle), rr.Asset, set, depth);
     }
 
     internal static Decoded DecodeOne(AssetSource source, string asset)
@@ -218,7 +245,7 @@ public static class AssetCodecs
         AssetKind.NavMesh => DecodeNavMesh(bytes),
         AssetKind.Shader => DecodeShader(bytes),
         AssetKind.Descriptor => DecodeDescriptor(bytes),
-        AssetKind.Scene => new ScenePayload(Utf8(bytes)),
+        AssetKind.Scene => DecodeScene(bytes),
         _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
     };
 
@@ -230,17 +257,59 @@ public static class AssetCodecs
                 foreach (var t in m.Textures) yield return t.Ref;
                 break;
             case TemplatePayload t:
-                foreach (var b in t.Binds)
-                {
-                    if (b.Mesh is { } mesh) yield return mesh;
-                    foreach (var mr in b.Materials)
-                        if (mr is { } r) yield return r;
-                    foreach (var r in b.ComponentRefs) yield return r;
-                }
+                foreach (var r in BindRefs(t.Binds)) yield return r;
                 break;
             case DescriptorPayload d:
                 foreach (var r in d.Refs) yield return r;
                 break;
+        }
+    }
+
+    /// <summary>Every asset the bind entries refer to.</summary>
+    internal static IEnumerable<AssetRef> BindRefs(TemplateBind[] binds)
+    {
+        foreach (var b in binds)
+        {
+            if (b.Mesh is { } mesh) yield return mesh;
+            foreach (var mr in b.Materials)
+                if (mr is { } r) yield return r;
+            foreach (var r in b.ComponentRefs) yield return r;
+        }
+    }
+
+    /// <summary>
+    /// A scene document: { "objects": [...] } with, optionally, "bind" entries as in templates (their paths start
+    /// at a top-level object, "Top/child"). The objects are checked when the scene is built.
+    /// </summary>
+    static ScenePayload DecodeScene(byte[] bytes)
+    {
+        string json = Utf8(bytes);
+        try
+        {
+            using var doc = ParseJson(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bind", out var bind)) return new ScenePayload(json, []);
+            if (bind.ValueKind != JsonValueKind.Array) throw Bad("bind", "expected an array");
+            var binds = new List<TemplateBind>();
+            ReadBinds(bind, binds);
+            // The object document without the bind entries; any other key is left for the document reader to refuse.
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                foreach (var p in root.EnumerateObject())
+                {
+                    if (p.Name == "bind") continue;
+                    p.WriteTo(w);
+                }
+                w.WriteEndObject();
+            }
+            return new ScenePayload(Encoding.UTF8.GetString(buffer.ToArray()), binds.ToArray());
+        }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape is refused only when the text is read.
+            throw new InvalidDataException("invalid JSON: " + e.Message, e);
         }
     }
 
@@ -384,45 +453,51 @@ public static class AssetCodecs
         {
             if (p.Name == "object") continue;
             if (p.Name != "bind" || p.Value.ValueKind != JsonValueKind.Array) throw Bad(p.Name, "unknown key");
-            foreach (var b in p.Value.EnumerateArray())
-            {
-                if (b.ValueKind != JsonValueKind.Object) throw Bad("bind", "expected objects");
-                string path = "";
-                AssetRef? mesh = null;
-                var mats = new List<AssetRef?>();
-                var comps = new List<(string, JsonElement)>();
-                var compRefs = new List<AssetRef>();
-                foreach (var q in b.EnumerateObject())
-                {
-                    switch (q.Name)
-                    {
-                        case "path": path = Str(q.Value, "path"); break;
-                        case "mesh": mesh = Ref(q.Value, "mesh"); break;
-                        case "materials":
-                            if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("materials", "expected an array");
-                            foreach (var m in q.Value.EnumerateArray()) mats.Add(m.ValueKind == JsonValueKind.Null ? null : Ref(m, "materials"));
-                            break;
-                        case "components":
-                            if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("components", "expected an array");
-                            foreach (var c in q.Value.EnumerateArray())
-                            {
-                                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var ct) || ct.ValueKind != JsonValueKind.String)
-                                    throw Bad("components", "expected { \"type\": name, \"fields\": { ... } }");
-                                var cf = c.TryGetProperty("fields", out var f) ? f.Clone() : default;
-                                if (cf.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined)) throw Bad("components.fields", "expected an object");
-                                foreach (var cp in c.EnumerateObject())
-                                    if (cp.Name is not ("type" or "fields")) throw Bad("components." + cp.Name, "unknown key");
-                                if (cf.ValueKind == JsonValueKind.Object) CollectRefs(cf, compRefs, 0);
-                                comps.Add((ct.GetString()!, cf));
-                            }
-                            break;
-                        default: throw Bad("bind." + q.Name, "unknown key");
-                    }
-                }
-                binds.Add(new TemplateBind(path, mesh, mats.ToArray()) { Components = comps.ToArray(), ComponentRefs = compRefs });
-            }
+            ReadBinds(p.Value, binds);
         }
         return new TemplatePayload("{\"objects\":[" + obj.GetRawText() + "]}", binds.ToArray());
+    }
+
+    /// <summary>The "bind" entries of a template or scene: a path, a mesh, materials and component records each.</summary>
+    static void ReadBinds(JsonElement array, List<TemplateBind> binds)
+    {
+        foreach (var b in array.EnumerateArray())
+        {
+            if (b.ValueKind != JsonValueKind.Object) throw Bad("bind", "expected objects");
+            string path = "";
+            AssetRef? mesh = null;
+            var mats = new List<AssetRef?>();
+            var comps = new List<(string, JsonElement)>();
+            var compRefs = new List<AssetRef>();
+            foreach (var q in b.EnumerateObject())
+            {
+                switch (q.Name)
+                {
+                    case "path": path = Str(q.Value, "path"); break;
+                    case "mesh": mesh = Ref(q.Value, "mesh"); break;
+                    case "materials":
+                        if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("materials", "expected an array");
+                        foreach (var m in q.Value.EnumerateArray()) mats.Add(m.ValueKind == JsonValueKind.Null ? null : Ref(m, "materials"));
+                        break;
+                    case "components":
+                        if (q.Value.ValueKind != JsonValueKind.Array) throw Bad("components", "expected an array");
+                        foreach (var c in q.Value.EnumerateArray())
+                        {
+                            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var ct) || ct.ValueKind != JsonValueKind.String)
+                                throw Bad("components", "expected { \"type\": name, \"fields\": { ... } }");
+                            var cf = c.TryGetProperty("fields", out var f) ? f.Clone() : default;
+                            if (cf.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined)) throw Bad("components.fields", "expected an object");
+                            foreach (var cp in c.EnumerateObject())
+                                if (cp.Name is not ("type" or "fields")) throw Bad("components." + cp.Name, "unknown key");
+                            if (cf.ValueKind == JsonValueKind.Object) CollectRefs(cf, compRefs, 0);
+                            comps.Add((ct.GetString()!, cf));
+                        }
+                        break;
+                    default: throw Bad("bind." + q.Name, "unknown key");
+                }
+            }
+            binds.Add(new TemplateBind(path, mesh, mats.ToArray()) { Components = comps.ToArray(), ComponentRefs = compRefs });
+        }
     }
 
     internal static MeshPayload DecodeMesh(byte[] bytes)
@@ -633,15 +708,17 @@ public static class AssetCodecs
         return obj;
     }
 
+    /// <summary>The object a reference of <paramref name="d"/> names, made from the set when not loaded yet.</summary>
+    static EngineObject? RefOf(Decoded d, DecodedSet set, int depth, AssetRef? r) => ResolveRef(d.Source, r, set, depth + 1);
+
+    // The reference readers of templates and descriptors, made only for them (a closure here would be made for every asset).
+    static Func<AssetRef?, EngineObject?> Refs(Decoded d, DecodedSet set, int depth) => r => RefOf(d, set, depth, r);
+
+    static Func<AssetRef, EngineObject?> DescriptorRefs(Decoded d, DecodedSet set, int depth) => r => RefOf(d, set, depth, r);
+
     static EngineObject? Build(Decoded d, DecodedSet set, int depth)
     {
         string leaf = LeafName(d.Asset);
-        EngineObject? Ref(AssetRef? r)
-        {
-            if (r is not { } rr) return null;
-            var src = rr.Bundle == null ? d.Source : d.Source.Other(rr.Bundle);
-            return Resolve(src, rr.Asset, set, depth + 1);
-        }
         switch (d.Payload)
         {
             case TexturePayload t:
@@ -661,12 +738,12 @@ public static class AssetCodecs
                     else mat.SetVector(prop, value);
                 }
                 foreach (var (prop, value) in m.Floats) mat.SetFloat(prop, value);
-                foreach (var (prop, r) in m.Textures) mat.SetTexture(prop, Ref(r) as Texture);
+                foreach (var (prop, r) in m.Textures) mat.SetTexture(prop, RefOf(d, set, depth, r) as Texture);
                 foreach (var k in m.Keywords) mat.EnableKeyword(k);
                 return mat;
             }
             case TemplatePayload t:
-                return TemplateBuilder.Build(t, leaf, r => Ref(r));
+                return TemplateBuilder.Build(t, leaf, Refs(d, set, depth));
             case MeshPayload m:
             {
                 var mesh = new Mesh { Name = leaf, Vertices = m.Vertices };
@@ -693,7 +770,7 @@ public static class AssetCodecs
                 desc.Name = p.Name ?? leaf;
                 // Filed before its fields are read, so a reference back to it finds it.
                 d.Source.AddLoaded(d.Asset, desc);
-                desc.Read(new DescriptorReader(p.Fields, r => Ref(r)));
+                desc.Read(new DescriptorReader(p.Fields, DescriptorRefs(d, set, depth)));
                 return desc;
             }
         }

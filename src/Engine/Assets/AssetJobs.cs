@@ -3,6 +3,22 @@ using System.Collections.Concurrent;
 namespace V3D.Engine.Assets;
 
 /// <summary>
+/// A unit of asset work that is its own queue entry: <see cref="Work"/> runs on a worker (or inline), then
+/// <see cref="Complete"/> on the main thread at a drain. Jobs the engine starts often are pooled by their
+/// makers (a job dropped by a reset is simply not returned), so a load costs no closures.
+/// </summary>
+internal abstract class AssetJob
+{
+    internal int Generation;
+
+    /// <summary>Worker side; an exception escaping it is logged at the drain, and <see cref="Complete"/> still runs.</summary>
+    protected internal abstract void Work();
+
+    /// <summary>Main thread.</summary>
+    protected internal abstract void Complete();
+}
+
+/// <summary>
 /// Worker threads for file reading and decoding, and the queue that hands their results back to the main
 /// thread. <see cref="Drain"/> runs at the start of every frame, under a time budget, so an operation is never
 /// done inside the call that started it.
@@ -10,7 +26,7 @@ namespace V3D.Engine.Assets;
 public static class AssetJobs
 {
     static readonly ConcurrentQueue<Completion> Done = new();
-    static readonly BlockingCollection<Action> Work = new(new ConcurrentQueue<Action>());
+    static readonly BlockingCollection<object> Work = new(new ConcurrentQueue<object>());
     static readonly object StartLock = new();
     static Thread[]? _workers;
     static int _inFlight;
@@ -19,9 +35,10 @@ public static class AssetJobs
     readonly struct Completion
     {
         public readonly int Generation;
-        public readonly Action Run;
+        // An Action or an AssetJob.
+        public readonly object Run;
 
-        public Completion(int generation, Action run)
+        public Completion(int generation, object run)
         {
             Generation = generation;
             Run = run;
@@ -63,11 +80,41 @@ public static class AssetJobs
             return;
         }
         EnsureWorkers();
-        Work.Add(Job);
+        Work.Add((Action)Job);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next drain.</summary>
     internal static void Post(Action action) => Done.Enqueue(new Completion(Volatile.Read(ref _generation), action));
+
+    /// <summary>Runs the job's work off the main thread, then its completion on it.</summary>
+    internal static void Run(AssetJob job)
+    {
+        job.Generation = Volatile.Read(ref _generation);
+        Interlocked.Increment(ref _inFlight);
+        if (RunInline)
+        {
+            WorkAndQueue(job);
+            return;
+        }
+        EnsureWorkers();
+        Work.Add(job);
+    }
+
+    /// <summary>Runs only the job's completion, at the next drain.</summary>
+    internal static void Post(AssetJob job)
+    {
+        job.Generation = Volatile.Read(ref _generation);
+        Done.Enqueue(new Completion(job.Generation, job));
+    }
+
+    static void WorkAndQueue(AssetJob job)
+    {
+        // A job's work catches what it expects; anything else must not kill the worker.
+        try { job.Work(); }
+        catch (Exception e) { Done.Enqueue(new Completion(job.Generation, (Action)(() => EngineLog.LogException(e)))); }
+        Done.Enqueue(new Completion(job.Generation, job));
+        Interlocked.Decrement(ref _inFlight);
+    }
 
     /// <summary>Main thread, once a frame: completes finished jobs, oldest first, until the budget is spent.</summary>
     public static void Drain()
@@ -81,7 +128,11 @@ public static class AssetJobs
             if (i > 0 && (long)((BudgetClock.Seconds - start) * 1000.0) > DrainBudgetMs) break;
             if (!Done.TryDequeue(out var c)) break;
             if (c.Generation != generation) continue;
-            try { c.Run(); }
+            try
+            {
+                if (c.Run is AssetJob job) job.Complete();
+                else ((Action)c.Run)();
+            }
             catch (Exception e) { EngineLog.LogException(e); }
         }
     }
@@ -119,6 +170,10 @@ public static class AssetJobs
 
     static void WorkerLoop()
     {
-        foreach (var job in Work.GetConsumingEnumerable()) job();
+        foreach (var item in Work.GetConsumingEnumerable())
+        {
+            if (item is AssetJob job) WorkAndQueue(job);
+            else ((Action)item)();
+        }
     }
 }

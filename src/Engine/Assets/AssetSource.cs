@@ -1,13 +1,13 @@
-using System.Collections.Concurrent;
-
 namespace V3D.Engine.Assets;
 
 /// <summary>Where assets come from (an open bundle or a resource folder), with the objects already made from it.</summary>
 internal abstract class AssetSource
 {
-    // Written on the main thread; read by workers only as a hint of what need not be decoded. One writer:
-    // one lock, not one per processor, and a small table that grows with the bundle.
-    protected readonly ConcurrentDictionary<string, EngineObject> Loaded = new(1, 7, StringComparer.Ordinal);
+    // Written on the main thread; read by workers only as a hint of what need not be decoded. A plain table
+    // under one lock (one writer, no node per entry), made on first use; a bundle keeps its own slots instead.
+    Dictionary<string, EngineObject>? _loaded;
+
+    Dictionary<string, EngineObject> Table => _loaded ??= new Dictionary<string, EngineObject>(StringComparer.Ordinal);
 
     public abstract string SourceName { get; }
 
@@ -20,37 +20,80 @@ internal abstract class AssetSource
     /// <summary>Any thread: the source another bundle name stands for, or null.</summary>
     public abstract AssetSource? Other(string bundleName);
 
-    public bool IsLoadedHint(string asset) => Loaded.TryGetValue(asset, out var o) && EngineObject.IsAlive(o);
+    public bool IsLoadedHint(string asset) => GetLoaded(asset) != null;
 
-    public EngineObject? GetLoaded(string asset) => Loaded.TryGetValue(asset, out var o) && EngineObject.IsAlive(o) ? o : null;
-
-    public virtual void AddLoaded(string asset, EngineObject obj)
+    public virtual EngineObject? GetLoaded(string asset)
     {
-        Loaded[asset] = obj;
+        EngineObject? o;
+        lock (this) Table.TryGetValue(asset, out o);
+        return EngineObject.IsAlive(o) ? o : null;
+    }
+
+    public void AddLoaded(string asset, EngineObject obj)
+    {
+        Store(asset, obj);
         AssetOrigins.Set(obj, this, asset);
     }
 
-    /// <summary>Forgets one object (its single-asset unload).</summary>
-    public void Forget(string asset, EngineObject obj)
+    protected virtual void Store(string asset, EngineObject obj)
     {
-        if (Loaded.TryGetValue(asset, out var o) && ReferenceEquals(o, obj)) Loaded.TryRemove(asset, out _);
+        lock (this) Table[asset] = obj;
     }
 
-    public ICollection<EngineObject> LoadedObjects => Loaded.Values;
+    /// <summary>Forgets one object (its single-asset unload).</summary>
+    public virtual void Forget(string asset, EngineObject obj)
+    {
+        lock (this)
+            if (Table.TryGetValue(asset, out var o) && ReferenceEquals(o, obj)) Table.Remove(asset);
+    }
+
+    /// <summary>A copy of the objects made from this source.</summary>
+    public virtual EngineObject[] LoadedObjects
+    {
+        get
+        {
+            lock (this)
+            {
+                var all = new EngineObject[Table.Count];
+                Table.Values.CopyTo(all, 0);
+                return all;
+            }
+        }
+    }
+
+    /// <summary>Forgets every object <paramref name="keep"/> refuses, and returns them.</summary>
+    protected List<EngineObject> RemoveLoaded(Func<EngineObject, bool> keep)
+    {
+        var removed = new List<KeyValuePair<string, EngineObject>>();
+        lock (this)
+        {
+            foreach (var kv in Table)
+                if (!keep(kv.Value)) removed.Add(kv);
+            foreach (var kv in removed) Table.Remove(kv.Key);
+        }
+        return removed.ConvertAll(kv => kv.Value);
+    }
 }
 
-/// <summary>Which source and asset name an engine object was made from.</summary>
+/// <summary>Which source and asset name an engine object was made from (kept on the object itself, so filing one costs nothing).</summary>
 internal static class AssetOrigins
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, Origin> Table = new();
+    public static void Set(EngineObject obj, AssetSource source, string asset)
+    {
+        obj._originSource = source;
+        obj._originAsset = asset;
+    }
 
-    internal sealed record Origin(AssetSource Source, string Asset);
+    public static bool TryGet(EngineObject obj, out AssetSource source, out string asset)
+    {
+        source = obj._originSource!;
+        asset = obj._originAsset!;
+        return source != null;
+    }
 
-    public static void Set(EngineObject obj, AssetSource source, string asset) => Table.AddOrUpdate(obj, new Origin(source, asset));
-
-    public static Origin? Get(EngineObject obj) => Table.TryGetValue(obj, out var o) ? o : null;
-
-    public static void Remove(EngineObject obj) => Table.Remove(obj);
-
-    public static void Clear() => Table.Clear();
+    public static void Remove(EngineObject obj)
+    {
+        obj._originSource = null;
+        obj._originAsset = null;
+    }
 }

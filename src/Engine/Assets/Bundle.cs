@@ -16,6 +16,17 @@ public sealed class BundleAssetRequest : AsyncOperation
 
     /// <summary>Every loaded asset for a load of all (null for a single load, or when the bundle was gone).</summary>
     public EngineObject[]? AllAssets { get; internal set; }
+
+    // Counts the loads made into this request; a load's result reaches it only while it is the latest.
+    internal int Ticket;
+
+    internal void Rearm()
+    {
+        Ticket++;
+        Asset = null;
+        AllAssets = null;
+        ResetOperation();
+    }
 }
 
 /// <summary>
@@ -48,6 +59,9 @@ public sealed class Bundle : EngineObject
 
     public string FilePath => _path;
 
+    /// <summary>Entries stored in it, scenes included.</summary>
+    public int EntryCount => _index.Entries.Count;
+
     public static IReadOnlyCollection<Bundle> AllLoaded => (IReadOnlyCollection<Bundle>)Open.Values;
 
     public static Bundle? FindLoaded(string bundleName) =>
@@ -61,18 +75,42 @@ public sealed class Bundle : EngineObject
     public static BundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, long offset = 0)
     {
         var request = new BundleCreateRequest();
-        AssetJobs.Run(() => OpenFile(path, crc, offset), (opened, error) =>
-        {
-            if (error != null || opened.File == null)
-            {
-                EngineLog.LogError($"Failed to open bundle \"{path}\" at offset {offset}: {error?.Message}");
-                request.Complete();
-                return;
-            }
-            request.Bundle = Register(opened.Index!, opened.File, path);
-            request.Complete();
-        });
+        AssetJobs.Run(new OpenJob(path, crc, offset, request));
         return request;
+    }
+
+    sealed class OpenJob : AssetJob
+    {
+        readonly string _path;
+        readonly uint _crc;
+        readonly long _offset;
+        readonly BundleCreateRequest _request;
+        BundleIndex? _index;
+        SafeFileHandle? _file;
+        Exception? _error;
+
+        public OpenJob(string path, uint crc, long offset, BundleCreateRequest request)
+        {
+            _path = path;
+            _crc = crc;
+            _offset = offset;
+            _request = request;
+        }
+
+        protected internal override void Work()
+        {
+            try { (_index, _file) = OpenFile(_path, _crc, _offset); }
+            catch (Exception e) { _error = e; }
+        }
+
+        protected internal override void Complete()
+        {
+            if (_error != null || _file == null)
+                EngineLog.LogError($"Failed to open bundle \"{_path}\" at offset {_offset}: {_error?.Message}");
+            else
+                _request.Bundle = Register(_index!, _file, _path);
+            _request.Complete();
+        }
     }
 
     /// <summary>Opens a bundle on the calling thread (tools and tests); null on failure.</summary>
@@ -153,34 +191,80 @@ public sealed class Bundle : EngineObject
     internal AssetSource AssetSource => _source;
 
     /// <summary>Loads one asset and what it refers to; the request's asset is null when it is missing or corrupt.</summary>
-    public BundleAssetRequest LoadAssetAsync(string name)
+    public BundleAssetRequest LoadAssetAsync(string name) => LoadAssetAsync(name, new BundleAssetRequest());
+
+    /// <summary>
+    /// Loads one asset into a request the caller owns and reuses: it starts again as not done, and a load made
+    /// into it before, if still running, no longer reaches it.
+    /// </summary>
+    public BundleAssetRequest LoadAssetAsync(string name, BundleAssetRequest request)
     {
-        var request = new BundleAssetRequest();
+        ArgumentNullException.ThrowIfNull(request);
+        request.Rearm();
         if (!IsAlive(this) || name == null)
-        {
-            AssetJobs.Post(request.Complete);
-            return request;
-        }
-        var loaded = _source.GetLoaded(name);
-        if (loaded != null)
-        {
-            AssetJobs.Post(() =>
-            {
-                request.Asset = _source.GetLoaded(name);
-                request.Complete();
-            });
-            return request;
-        }
-        AssetJobs.Run(() => AssetCodecs.DecodeWithRefs(_source, [name]), (set, error) =>
-        {
-            if (set != null && IsAlive(this))
-            {
-                LogFailure(set.Roots[0]);
-                request.Asset = AssetCodecs.Resolve(_source, name, set);
-            }
-            request.Complete();
-        });
+            LoadOneJob.Start(null, "", request, decode: false);
+        else if (_source.GetLoaded(name) != null)
+            LoadOneJob.Start(this, name, request, decode: false);
+        else
+            LoadOneJob.Start(this, name, request, decode: true);
         return request;
+    }
+
+    /// <summary>One asset into one request: decoded on a worker, or only handed back when it is already loaded. Pooled.</summary>
+    sealed class LoadOneJob : AssetJob
+    {
+        static readonly Stack<LoadOneJob> Pool = new();
+
+        readonly string[] _names = new string[1];
+        Bundle? _bundle;
+        BundleAssetRequest? _request;
+        int _ticket;
+        bool _decode;
+        AssetCodecs.DecodedSet? _set;
+
+        public static void Start(Bundle? bundle, string name, BundleAssetRequest request, bool decode)
+        {
+            LoadOneJob? job;
+            lock (Pool) Pool.TryPop(out job);
+            job ??= new LoadOneJob();
+            job._bundle = bundle;
+            job._names[0] = name;
+            job._request = request;
+            job._ticket = request.Ticket;
+            job._decode = decode;
+            if (decode) AssetJobs.Run(job);
+            else AssetJobs.Post(job);
+        }
+
+        protected internal override void Work()
+        {
+            // A failed decode completes the request without an asset.
+            try { _set = AssetCodecs.DecodeWithRefs(_bundle!._source, _names); }
+            catch (Exception) { _set = null; }
+        }
+
+        protected internal override void Complete()
+        {
+            var request = _request!;
+            if (request.Ticket == _ticket)
+            {
+                var bundle = _bundle;
+                string name = _names[0];
+                if (bundle == null) { }
+                else if (!_decode) request.Asset = bundle._source.GetLoaded(name);
+                else if (_set != null && IsAlive(bundle))
+                {
+                    LogFailure(_set.Roots[0]);
+                    request.Asset = AssetCodecs.Resolve(bundle._source, name, _set);
+                }
+                request.Complete();
+            }
+            _bundle = null;
+            _request = null;
+            _set = null;
+            _names[0] = "";
+            lock (Pool) Pool.Push(this);
+        }
     }
 
     /// <summary>Loads every asset (scenes excluded); AllAssets holds the ones that loaded, in stored order.</summary>
@@ -224,11 +308,11 @@ public sealed class Bundle : EngineObject
     }
 
     /// <summary>Reads a scene entry's document (any thread).</summary>
-    internal string ReadSceneJson(string name)
+    internal AssetCodecs.ScenePayload ReadScene(string name)
     {
         if (!_source.TryRead(name, out var kind, out var bytes) || kind != AssetKind.Scene)
             throw new FileNotFoundException($"\"{name}\" is not a scene of {BundleName}");
-        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes)).Json;
+        return (AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes);
     }
 
     static void LogFailure(AssetCodecs.Decoded d)
@@ -243,7 +327,7 @@ public sealed class Bundle : EngineObject
         if (IsDestroyed) return;
         if (unloadAllLoadedObjects)
         {
-            foreach (var obj in _source.LoadedObjects.ToArray())
+            foreach (var obj in _source.LoadedObjects)
             {
                 AssetOrigins.Remove(obj);
                 DestroyImmediate(obj);
@@ -283,8 +367,43 @@ public sealed class Bundle : EngineObject
     sealed class Source : AssetSource
     {
         readonly Bundle _bundle;
+        // The object made from each entry, by its position in the index.
+        readonly EngineObject?[] _slots;
 
-        public Source(Bundle bundle) => _bundle = bundle;
+        public Source(Bundle bundle)
+        {
+            _bundle = bundle;
+            _slots = new EngineObject?[bundle._index.Entries.Count];
+        }
+
+        public override EngineObject? GetLoaded(string asset)
+        {
+            if (!_bundle._index.TryGetIndex(asset, out int i)) return null;
+            var o = Volatile.Read(ref _slots[i]);
+            return EngineObject.IsAlive(o) ? o : null;
+        }
+
+        // Only entries of the index are ever made from a bundle.
+        protected override void Store(string asset, EngineObject obj)
+        {
+            if (_bundle._index.TryGetIndex(asset, out int i)) Volatile.Write(ref _slots[i], obj);
+        }
+
+        public override void Forget(string asset, EngineObject obj)
+        {
+            if (_bundle._index.TryGetIndex(asset, out int i)) Interlocked.CompareExchange(ref _slots[i], null, obj);
+        }
+
+        public override EngineObject[] LoadedObjects
+        {
+            get
+            {
+                var all = new List<EngineObject>();
+                foreach (var o in _slots)
+                    if (o is not null) all.Add(o);
+                return all.ToArray();
+            }
+        }
 
         public override string SourceName => "bundle " + _bundle._index.Name;
 
@@ -304,6 +423,6 @@ public sealed class Bundle : EngineObject
 
         public override AssetSource? Other(string bundleName) => FindLoaded(bundleName)?._source;
 
-        public void ClearLoaded() => Loaded.Clear();
+        public void ClearLoaded() => Array.Clear(_slots);
     }
 }

@@ -75,6 +75,13 @@ public sealed class BundleIndex
     public long DataStart { get; }
     public long DataLength { get; }
 
+    /// <summary>The position of a named entry in <see cref="Entries"/>.</summary>
+    public bool TryGetIndex(string name, out int index)
+    {
+        index = -1;
+        return name != null && _byName.TryGetValue(name, out index);
+    }
+
     public bool TryGet(string name, out BundleEntry entry)
     {
         if (name != null && _byName.TryGetValue(name, out int i))

@@ -1,11 +1,12 @@
-// Components of templates filled from their stored fields by name (the "components" of a template's bind
+// Components of templates and scenes filled from their stored fields by name (the "components" of their bind
 // entries; see TemplateComponents): a type registered here has its public fields and settable properties
 // read from "fields":
 //   numbers, booleans, text; enumerations by name or number; [x, y], [x, y, z], [x, y, z, w] for vectors,
 //   colours ([r, g, b] or [r, g, b, a]) and rotations; a layer mask as its number; arrays and lists of any of these; objects for
 //   records (classes with a parameterless constructor, filled the same way); { "asset": ..., "bundle"? ... }
 //   for assets; { "path": "child/name" } for a scene object, its transform or a component of the field's
-//   type on it, relative to the template's root ("" is the root). A field that does not exist or does not
+//   type on it, relative to the template's root ("" is the root; in a scene "Top/child" from a top-level object, "" the
+//   component's own top-level object). A field that does not exist or does not
 //   fit is skipped with a warning.
 
 using System.Collections;
@@ -36,12 +37,12 @@ public static class ComponentRecords
         {
             var c = go.GetComponent(type) ?? go.AddComponent(type);
             var fields = r.Fields.Element;
-            if (fields.ValueKind == JsonValueKind.Object) Fill(c, fields, new Context(r.Root.SceneObject, a => a is { } x ? r.Fields.Resolver(x) : null, name), 0);
+            if (fields.ValueKind == JsonValueKind.Object) Fill(c, fields, new Context(r, a => a is { } x ? r.Fields.Resolver(x) : null, name), 0);
             return c;
         });
     }
 
-    sealed record Context(SceneObject Root, Func<AssetRef?, EngineObject?> Resolve, string Where);
+    sealed record Context(TemplateReader Paths, Func<AssetRef?, EngineObject?> Resolve, string Where);
 
     static void Fill(object target, JsonElement fields, Context ctx, int depth)
     {
@@ -149,8 +150,8 @@ public static class ComponentRecords
         if (e.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String)
         {
             string path = p.GetString()!;
-            var tr = path.Length == 0 ? ctx.Root.Transform : ctx.Root.Transform.Find(path);
-            if (tr == null) throw new FormatException($"no object \"{path}\" under the template's root");
+            var tr = ctx.Paths.Find(path);
+            if (tr == null) throw new FormatException($"no object \"{path}\" under the top object");
             if (t.IsAssignableFrom(typeof(SceneObject))) return tr.SceneObject;
             if (t.IsAssignableFrom(typeof(Transform))) return tr;
             if (typeof(Component).IsAssignableFrom(t)) return tr.SceneObject.GetComponent(t) ?? throw new FormatException($"\"{path}\" has no {t.Name}");

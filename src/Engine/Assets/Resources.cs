@@ -77,21 +77,21 @@ public static class Resources
         return AssetCodecs.Resolve(folder, name, set);
     }
 
-    /// <summary>Reads the scene document "folder/name" (".scene" file); any thread.</summary>
-    internal static string ReadSceneJson(string path)
+    /// <summary>Reads the scene document "folder/name" (".scene" file) and the folder its references start from; any thread.</summary>
+    internal static (AssetCodecs.ScenePayload Scene, AssetSource Source) ReadScene(string path)
     {
         if (!Split(path, out var folder, out var name) || !folder.TryRead(name, out var kind, out var bytes) || kind != AssetKind.Scene)
             throw new FileNotFoundException($"no scene resource \"{path}\"");
-        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes)).Json;
+        return ((AssetCodecs.ScenePayload)AssetCodecs.Decode(kind, bytes), folder);
     }
 
     /// <summary>Releases one loaded asset: it is destroyed (then compares equal to null) and a later load makes a new one.</summary>
     public static void UnloadAsset(EngineObject? asset)
     {
         if (!EngineObject.IsAlive(asset)) return;
-        if (AssetOrigins.Get(asset!) is { } origin)
+        if (AssetOrigins.TryGet(asset!, out var source, out var name))
         {
-            origin.Source.Forget(origin.Asset, asset!);
+            source.Forget(name, asset!);
             AssetOrigins.Remove(asset!);
         }
         EngineObject.DestroyImmediate(asset);
@@ -197,12 +197,8 @@ public static class Resources
 
         public void Sweep(HashSet<EngineObject> used)
         {
-            foreach (var kv in Loaded.ToArray())
-            {
-                if (used.Contains(kv.Value)) continue;
-                Loaded.TryRemove(kv);
-                AssetOrigins.Remove(kv.Value);
-            }
+            foreach (var obj in RemoveLoaded(used.Contains))
+                AssetOrigins.Remove(obj);
         }
     }
 }

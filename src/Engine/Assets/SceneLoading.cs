@@ -13,11 +13,11 @@ public static class SceneLoading
     public static AsyncOperation? LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Additive)
     {
         if (string.IsNullOrEmpty(sceneName)) return null;
-        Func<string> read;
+        Func<(AssetCodecs.ScenePayload, AssetSource)> read;
         if (sceneName.StartsWith(ResourcePrefix, StringComparison.Ordinal))
         {
             string path = sceneName[ResourcePrefix.Length..];
-            read = () => Resources.ReadSceneJson(path);
+            read = () => Resources.ReadScene(path);
         }
         else
         {
@@ -35,21 +35,29 @@ public static class SceneLoading
                 EngineLog.LogError($"Scene \"{sceneName}\" is not in any open bundle");
                 return null;
             }
-            read = () => holder.ReadSceneJson(sceneName);
+            read = () => (holder.ReadScene(sceneName), holder.AssetSource);
         }
         var op = new AsyncOperation();
-        AssetJobs.Run(read, (json, error) =>
+        AssetJobs.Run(() =>
         {
-            if (error != null || json == null)
+            var (scene, source) = read();
+            // What the bind entries refer to is decoded here too; the main thread only makes the objects.
+            var refs = scene.Binds.Length > 0 ? AssetCodecs.DecodeRefs(source, AssetCodecs.BindRefs(scene.Binds)) : null;
+            return new Read(scene, source, refs);
+        }, (got, error) =>
+        {
+            if (error != null || got == null)
                 EngineLog.LogError($"Failed to load scene \"{sceneName}\": {error?.Message}");
             else
-                Build(sceneName, json, mode);
+                Build(sceneName, got, mode);
             op.Complete();
         });
         return op;
     }
 
-    static void Build(string sceneName, string json, LoadSceneMode mode)
+    sealed record Read(AssetCodecs.ScenePayload Scene, AssetSource Source, AssetCodecs.DecodedSet? Refs);
+
+    static void Build(string sceneName, Read read, LoadSceneMode mode)
     {
         string name = AssetCodecs.LeafName(sceneName);
         if (SceneManager.GetSceneByName(name) != null)
@@ -61,9 +69,10 @@ public static class SceneLoading
         scene.Path = sceneName;
         var previous = SceneManager.ActiveScene;
         SceneManager.SetActiveScene(scene);
+        IReadOnlyList<SceneObject> roots;
         try
         {
-            SceneDocument.Load(json);
+            roots = SceneDocument.Load(read.Scene.Json);
         }
         catch (FormatException e)
         {
@@ -72,8 +81,35 @@ public static class SceneLoading
             SceneManager.UnloadScene(scene);
             return;
         }
+        if (read.Scene.Binds.Length > 0) Bind(scene, roots, read, sceneName);
         if (mode == LoadSceneMode.Additive) SceneManager.SetActiveScene(previous);
         SceneManager.LoadScene(scene, mode == LoadSceneMode.Additive);
+    }
+
+    /// <summary>
+    /// Gives the objects their bind entries while they are out of the scene, then puts them back in order, so
+    /// that components wake with their stored fields in place.
+    /// </summary>
+    static void Bind(Scene scene, IReadOnlyList<SceneObject> roots, Read read, string sceneName)
+    {
+        foreach (var r in roots) TemplateBuilder.MakeTemplate(r);
+        var set = read.Refs ?? new AssetCodecs.DecodedSet();
+        TemplateBuilder.ApplyBinds(read.Scene.Binds, path => Find(roots, path), t => t.Root,
+            r => AssetCodecs.ResolveRef(read.Source, r, set), $"Scene \"{sceneName}\"", sceneName);
+        foreach (var r in roots) SceneManager.MoveToScene(r, scene);
+    }
+
+    /// <summary>"Top/child/...": the first top-level object of the document with the first name, then the path below it.</summary>
+    static Transform? Find(IReadOnlyList<SceneObject> roots, string path)
+    {
+        int slash = path.IndexOf('/');
+        string top = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (!EngineObject.IsAlive(r) || r.Name != top) continue;
+            return slash < 0 ? r.Transform : r.Transform.Find(path[(slash + 1)..]);
+        }
+        return null;
     }
 
     /// <summary>Starts unloading a loaded scene, found by name or by the path it was loaded under; null when none is loaded.</summary>

@@ -19,12 +19,24 @@ internal static class TemplateBuilder
         }
         var root = roots[0];
         MakeTemplate(root);
-        foreach (var bind in t.Binds)
+        var top = root.Transform;
+        ApplyBinds(t.Binds, path => path.Length == 0 ? top : top.Find(path), _ => top, resolve, $"Template \"{assetName}\"", assetName);
+        return root;
+    }
+
+    /// <summary>
+    /// Gives the objects of a document their meshes, renderers and component records. <paramref name="find"/>
+    /// names the object of a bind path; <paramref name="topOf"/> the object a bind's own paths start from.
+    /// </summary>
+    internal static void ApplyBinds(AssetCodecs.TemplateBind[] binds, Func<string, Transform?> find, Func<Transform, Transform> topOf,
+        Func<AssetRef?, EngineObject?> resolve, string what, string assetName)
+    {
+        foreach (var bind in binds)
         {
-            var target = bind.Path.Length == 0 ? root.Transform : root.Transform.Find(bind.Path);
+            var target = find(bind.Path);
             if (target == null)
             {
-                EngineLog.LogWarning($"Template \"{assetName}\" has no child \"{bind.Path}\" to bind");
+                EngineLog.LogWarning($"{what} has no child \"{bind.Path}\" to bind");
                 continue;
             }
             var go = target.SceneObject;
@@ -40,19 +52,20 @@ internal static class TemplateBuilder
             }
         }
         // Components come after every mesh and renderer, so their fields can refer to them.
-        foreach (var bind in t.Binds)
+        foreach (var bind in binds)
         {
             if (bind.Components.Length == 0) continue;
-            var target = bind.Path.Length == 0 ? root.Transform : root.Transform.Find(bind.Path);
+            var target = find(bind.Path);
             if (target == null) continue;
+            var top = topOf(target);
+            Func<string, Transform?> findFromTop = path => path.Length == 0 ? top : find(path);
             foreach (var (type, fields) in bind.Components)
-                TemplateComponents.Add(target.SceneObject, type, new TemplateReader(root.Transform, new DescriptorReader(fields, r => resolve(r))), assetName);
+                TemplateComponents.Add(target.SceneObject, type, new TemplateReader(top, findFromTop, new DescriptorReader(fields, r => resolve(r))), assetName);
         }
-        return root;
     }
 
     /// <summary>Takes a top-level object (with its hierarchy) out of its scene.</summary>
-    static void MakeTemplate(SceneObject root)
+    internal static void MakeTemplate(SceneObject root)
     {
         root._scene?.RemoveRoot(root);
         Hierarchy.SetScene(root, null);

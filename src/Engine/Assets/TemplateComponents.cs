@@ -1,21 +1,27 @@
 namespace V3D.Engine.Assets;
 
-/// <summary>A stored component's fields, with paths resolved inside the template being built.</summary>
+/// <summary>
+/// A stored component's fields, with paths resolved inside the template or scene being built: below the
+/// template's top object, or in a scene from its top-level objects ("Top/child").
+/// </summary>
 public sealed class TemplateReader
 {
-    internal TemplateReader(Transform root, DescriptorReader fields)
+    readonly Func<string, Transform?> _find;
+
+    internal TemplateReader(Transform root, Func<string, Transform?> find, DescriptorReader fields)
     {
         Root = root;
+        _find = find;
         Fields = fields;
     }
 
-    /// <summary>The template's top object.</summary>
+    /// <summary>The top object: the template's, or in a scene the top-level object above the component.</summary>
     public Transform Root { get; }
 
     public DescriptorReader Fields { get; }
 
-    /// <summary>The transform a path names below the template's top object ("" the top object); null when none.</summary>
-    public Transform? Find(string? path) => string.IsNullOrEmpty(path) ? Root : Root.Find(path);
+    /// <summary>The transform a path names ("" the top object); null when none.</summary>
+    public Transform? Find(string? path) => string.IsNullOrEmpty(path) ? Root : _find(path);
 
     /// <summary>The transform named by a text field holding a path; null when the field is missing or names nothing.</summary>
     public Transform? GetPath(string key) => Fields.GetString(key) is { } p ? Find(p) : null;

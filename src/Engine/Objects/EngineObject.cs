@@ -9,6 +9,9 @@ public abstract class EngineObject
     string _name = "";
     internal bool _destroyed;
     internal bool _destroyQueued;
+    // The asset source and name the object was made from, if any.
+    internal Assets.AssetSource? _originSource;
+    internal string? _originAsset;
 
     protected EngineObject()
     {

@@ -95,6 +95,14 @@ public class AsyncOperation : YieldInstruction
         remove => _completed -= value;
     }
 
+    /// <summary>Back to not done, without handlers, for an owner that reuses the operation.</summary>
+    internal void ResetOperation()
+    {
+        _isDone = false;
+        _completed = null;
+        Progress = 0f;
+    }
+
     public void Complete()
     {
         if (_isDone) return;

@@ -198,22 +198,21 @@ public sealed class VoiceEngine : IDisposable
         while (_notices.TryDequeue(out var notice))
         {
             try { notice(); }
-            catch (Exception e) { EngineLog.LogError("voice service: a notification handler failed: " + e.Message); }
+            catch (Exception e) { HandlerFailed(e); }
         }
         if (_rooms.Count > 0 && !_paused) PollRooms(Time.RealtimeSinceStartupAsDouble);
-        if (_playingPath != null && (_player == null || !_player.IsPlaying))
-        {
-            string path = _playingPath;
-            _playingPath = null;
-            Deliver(() => PlaybackDone?.Invoke(VoiceCode.PlaybackDone, path));
-        }
+        if (_playingPath != null && (_player == null || !_player.IsPlaying)) PlaybackEnded();
         return VoiceError.Ok;
     }
 
-    static void Deliver(Action a)
+    static void HandlerFailed(Exception e) => EngineLog.LogError("voice service: a notification handler failed: " + e.Message);
+
+    void PlaybackEnded()
     {
-        try { a(); }
-        catch (Exception e) { EngineLog.LogError("voice service: a notification handler failed: " + e.Message); }
+        string path = _playingPath!;
+        _playingPath = null;
+        try { PlaybackDone?.Invoke(VoiceCode.PlaybackDone, path); }
+        catch (Exception e) { HandlerFailed(e); }
     }
 
     void PollRooms(double now)
@@ -232,14 +231,18 @@ public sealed class VoiceEngine : IDisposable
                 _report.Add(m.Id);
                 _report.Add(status);
             }
-            if (_report.Count == 0) continue;
-            int[] pairs = [.. _report];
-            Deliver(() => MemberVoice?.Invoke(pairs, pairs.Length / 2));
-            for (int i = 0; i < pairs.Length; i += 2)
-            {
-                int member = pairs[i], status = pairs[i + 1];
-                Deliver(() => RoomMemberVoice?.Invoke(room.Name, member, status));
-            }
+            if (_report.Count > 0) Report(room.Name, [.. _report]);
+        }
+    }
+
+    void Report(string room, int[] pairs)
+    {
+        try { MemberVoice?.Invoke(pairs, pairs.Length / 2); }
+        catch (Exception e) { HandlerFailed(e); }
+        for (int i = 0; i < pairs.Length; i += 2)
+        {
+            try { RoomMemberVoice?.Invoke(room, pairs[i], pairs[i + 1]); }
+            catch (Exception e) { HandlerFailed(e); }
         }
     }
 

@@ -298,6 +298,42 @@ public class BundleTests : AssetTestBase
         Frame();
         Assert.Same(b.LoadAsset("stone"), ((Material)load.Asset!).MainTexture);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReusedRequestTakesOnlyItsLatestLoad(bool inline)
+    {
+        string path = Write("kinds.bin", AllKinds());
+        var b = OpenAsync(path)!;
+        AssetJobs.RunInline = inline;
+        var request = new BundleAssetRequest();
+        int completions = 0;
+        Assert.Same(request, b.LoadAssetAsync("stone", request));
+        request.Completed += _ => completions++;
+        // Armed again before the first load ends: that load's handler and result are gone.
+        b.LoadAssetAsync("notes", request);
+        EngineObject? atCompletion = null;
+        request.Completed += op => atCompletion = ((BundleAssetRequest)op).Asset;
+        AssetJobs.WaitForWorkers();
+        Frame();
+        Assert.True(request.IsDone);
+        Assert.Equal(0, completions);
+        Assert.Equal("hello bundle", Assert.IsType<TextAsset>(atCompletion).Text);
+        Assert.Same(atCompletion, request.Asset);
+
+        // Done, then reused for an asset already loaded and for one that is missing.
+        b.LoadAssetAsync("notes", request);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+        Frame();
+        Assert.Same(b.LoadAsset("notes"), request.Asset);
+        b.LoadAssetAsync("missing", request);
+        AssetJobs.WaitForWorkers();
+        Frame();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+    }
 }
 
 /// <summary>A component of template data with one field of each stored kind.</summary>
@@ -352,5 +388,52 @@ public class ComponentRecordTests : AssetTestBase
         Assert.Null(probe.delayed[2]);
         Assert.Equal(new Color32(9, 8, 7, 255), probe.map!.GetPixel32(0, 0));
         Assert.Equal("V3D/SkyGradient", probe.sky!.ShaderName);
+    }
+
+    [Fact]
+    public void Scene_component_records_wake_filled_in_the_loaded_scene_with_paths_from_its_top_objects()
+    {
+        ComponentRecords.Register("RecordProbe", typeof(RecordProbe));
+        var common = new BundleWriter("common.bundle");
+        common.Add("lm", AssetKind.Texture, Png(1, 1, (_, _) => ((byte)9, (byte)8, (byte)7, (byte)255)));
+        OpenAsync(Write("common.bin", common, 0), 0);
+        var w = new BundleWriter("map.bundle");
+        w.Add("sky", AssetKind.Material, Utf8("""{ "shader": "V3D/SkyGradient" }"""));
+        w.Add("tri", AssetKind.Mesh, AssetCodecs.Compile(AssetKind.Mesh, Utf8("""{ "vertices": [0,0,0, 1,0,0, 0,1,0], "triangles": [0,1,2] }""")));
+        w.Add("map", AssetKind.Scene, AssetCodecs.Compile(AssetKind.Scene, Utf8("""
+            { "objects": [ { "name": "Map", "children": [ { "name": "props", "children": [ { "name": "a", "active": false } ] } ] },
+                           { "name": "Rocks", "children": [ { "name": "rock" } ] } ],
+              "bind": [
+                { "path": "Rocks/rock", "mesh": { "asset": "tri" }, "materials": [ { "asset": "sky" } ] },
+                { "path": "Map", "components": [ { "type": "RecordProbe", "fields": {
+                    "count": 4, "delayed": [ { "path": "Map/props/a" }, { "path": "Rocks/rock" }, { "path": "" } ],
+                    "map": { "bundle": "common.bundle", "asset": "lm" }, "sky": { "asset": "sky" } } } ] },
+                { "path": "Nowhere/x", "components": [ { "type": "RecordProbe" } ] } ] }
+            """)));
+        OpenAsync(Write("map.bin", w, 0), 0);
+
+        Assert.NotNull(SceneLoading.LoadSceneAsync("map"));
+        Frame();
+        var scene = SceneManager.GetSceneByName("map")!;
+        Assert.Equal(["Map", "Rocks"], scene.GetRootObjects().Select(o => o.Name));
+        var map = scene.GetRootObjects()[0];
+        var probe = map.GetComponent<RecordProbe>()!;
+        Assert.True(probe.SceneObject.ActiveInHierarchy);
+        Assert.Equal(4, probe.awakeCount); // the fields were in place when it woke
+        var rock = scene.GetRootObjects()[1].Transform.Find("rock")!.SceneObject;
+        Assert.Equal([map.Transform.Find("props/a")!.SceneObject, rock, map], probe.delayed!);
+        Assert.Equal(new Color32(9, 8, 7, 255), probe.map!.GetPixel32(0, 0));
+        Assert.Same(probe.sky, rock.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(3, rock.GetComponent<MeshFilter>()!.Mesh!.VertexCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [], "bind": { "path": "A" } }""")]
+    [InlineData("""{ "objects": [], "bind": [ { "path": "A", "mesh": 3 } ] }""")]
+    [InlineData("""{ "objects": [], "bind": [ { "path": "A", "components": [ { "fields": {} } ] } ] }""")]
+    [InlineData("""{ "objects": [], "bind": [ { "path": "A", "colour": 1 } ] }""")]
+    public void Bad_scene_bind_entries_are_refused_when_compiled(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => AssetCodecs.Compile(AssetKind.Scene, Utf8(json)));
     }
 }
