@@ -14,6 +14,7 @@
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
+-- 8 freezes a blurred backdrop, 9 switches the wave effect; the pond, mirror and shadow are demo/water.lua's.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -59,6 +60,7 @@ function app.OnAssetLoaded(id, ok)
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
+  if require("demo.water").OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -85,6 +87,7 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  require("demo.water").Start(objects.camera)
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -142,6 +145,7 @@ function app.Update()
   sdk.Update()
   chat.Update()
   require("demo.voice").Update()
+  require("demo.water").Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

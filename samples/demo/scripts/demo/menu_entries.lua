@@ -27,6 +27,8 @@ return {
   { title = "Voice room", click = function() require("demo.voice").Open() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
+  { title = "Blur backdrop (8)", click = function() require("demo.water").ToggleBackdrop() end,
+    long = function() require("demo.water").ToggleWave() end },
   { title = "Close menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
 }
