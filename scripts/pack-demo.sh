@@ -36,6 +36,12 @@ write_web_content() {
   cp samples/demo/voice_service.json "$out/voice_service.json"
 }
 
+# What the camera fake films (build/camera, one picture a second): QR codes made by qrencode.
+rm -rf "$out/camera"
+mkdir -p "$out/camera"
+qrencode -o "$out/camera/1.png" -s 8 -m 4 "V3D demo: hello from the camera"
+qrencode -o "$out/camera/2.png" -s 8 -m 4 "https://example.com/v3d-demo/scan"
+
 # The map's ground lightmap is generated, not stored.
 python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
 

@@ -31,5 +31,6 @@ if (args is ["http"])
     return 0;
 }
 if (args is ["capture"]) return V3D.Bench.CaptureFigures.Run(Console.Out);
+if (args is ["recording"]) return V3D.Bench.RecordingFigures.Run(Console.Out);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

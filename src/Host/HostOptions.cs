@@ -88,13 +88,15 @@ public sealed class HostOptions
     }
 
     public const string CameraName = "back camera";
+    /// <summary>Pictures a second of the camera the host makes: slow enough to watch each picture.</summary>
+    public const double CameraFramesPerSecond = 1;
 
     static CameraDevice? ParseCamera(string v)
     {
         if (v == "none") return null;
         try
         {
-            return Directory.Exists(v) ? ImageFileCamera.FromFolder(CameraName, v) : new ImageFileCamera(CameraName, [v]);
+            return Directory.Exists(v) ? ImageFileCamera.FromFolder(CameraName, v, CameraFramesPerSecond) : new ImageFileCamera(CameraName, [v], CameraFramesPerSecond);
         }
         catch (InvalidDataException e)
         {
@@ -110,7 +112,7 @@ public sealed class HostOptions
         if (!Directory.Exists(folder)) return null;
         try
         {
-            return ImageFileCamera.FromFolder(CameraName, folder);
+            return ImageFileCamera.FromFolder(CameraName, folder, CameraFramesPerSecond);
         }
         catch (InvalidDataException e)
         {

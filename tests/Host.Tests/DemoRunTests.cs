@@ -130,6 +130,24 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     }
 
     [Fact]
+    public void A_headless_tour_opens_every_menu_entry_once_with_no_script_error()
+    {
+        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", "1200"], env =>
+        {
+            env.Remove("DISPLAY");
+            env["V3D_DEMO_TOUR"] = "1";
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var start = lines.FirstOrDefault(l => l.StartsWith("[Log] demo: tour of ", StringComparison.Ordinal));
+        Assert.True(start != null, r.Stdout);
+        int entries = int.Parse(start!.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
+        // Every entry but the deliberate script error.
+        Assert.Contains($"[Log] demo: tour done, {entries - 1} entries opened", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+    }
+
+    [Fact]
     public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
     {
         // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another

@@ -27,6 +27,8 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local preview = require("demo.preview")
+local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -88,6 +90,7 @@ function app.Start()
   sdk.Start()
   chat.Start()
   require("demo.water").Start(objects.camera)
+  tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -144,8 +147,10 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  preview.Update()
   require("demo.voice").Update()
   require("demo.water").Update()
+  tour.Update()
   if GuiInput.GetKeyDown("e") then
     error("deliberate demo error (key E)")
   end

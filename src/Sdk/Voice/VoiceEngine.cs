@@ -292,6 +292,14 @@ public sealed class VoiceEngine : IDisposable
 
     // ------------------------------------------------------------------ engine
 
+    /// <summary>Runs a setting's change when the engine is initialised; the call's answer.</summary>
+    int Initialised(Action change)
+    {
+        if (!_initialised) return VoiceError.NotInitialised;
+        change();
+        return VoiceError.Ok;
+    }
+
     public int SetAppInfo(string? appId, string? appKey, string? openId)
     {
         if (string.IsNullOrEmpty(openId)) return VoiceError.BadArgument;
@@ -334,19 +342,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int Pause()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = true;
-        return VoiceError.Ok;
-    }
+    public int Pause() => Initialised(() => _paused = true);
 
-    public int Resume()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = false;
-        return VoiceError.Ok;
-    }
+    public int Resume() => Initialised(() => _paused = false);
 
     // ------------------------------------------------------------------ voice messages
 
@@ -459,8 +457,15 @@ public sealed class VoiceEngine : IDisposable
                     {
                         // Written beside the target first: a failed write leaves the old file as it was.
                         string part = path + ".part";
-                        File.WriteAllBytes(part, bytes);
-                        File.Move(part, path, overwrite: true);
+                        try
+                        {
+                            File.WriteAllBytes(part, bytes);
+                            File.Move(part, path, overwrite: true);
+                        }
+                        finally
+                        {
+                            File.Delete(part);
+                        }
                         if (name != null) _uploadedNames[fileId] = name;
                     }
                 }
@@ -693,12 +698,7 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseMic()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        CloseMicrophone();
-        return VoiceError.Ok;
-    }
+    public int CloseMic() => Initialised(() => CloseMicrophone());
 
     void CloseMicrophone()
     {
@@ -716,19 +716,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseSpeaker()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _speakerOpen = false;
-        return VoiceError.Ok;
-    }
+    public int CloseSpeaker() => Initialised(() => _speakerOpen = false);
 
-    public int SetMicVolume(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _micVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetMicVolume(int volume) => Initialised(() => _micVolume = Math.Clamp(volume, 0, 200));
 
     /// <summary>The open microphone's level now, 0 to 100 (scaled by the microphone volume); 0 when it is closed.</summary>
     public int GetMicLevel(bool fadeOut)
@@ -807,26 +797,11 @@ public sealed class VoiceEngine : IDisposable
     public int PauseBGMPlay() => _bgmState == 1 ? SetBgmState(2) : VoiceError.BadState;
     public int ResumeBGMPlay() => _bgmState == 2 ? SetBgmState(1) : VoiceError.BadState;
 
-    int SetBgmState(int state)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmState = state;
-        return VoiceError.Ok;
-    }
+    int SetBgmState(int state) => Initialised(() => _bgmState = state);
 
-    public int SetBGMVol(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetBGMVol(int volume) => Initialised(() => _bgmVolume = Math.Clamp(volume, 0, 200));
 
-    public int EnableNativeBGMPlay(bool enable)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmLocal = enable;
-        return VoiceError.Ok;
-    }
+    public int EnableNativeBGMPlay(bool enable) => Initialised(() => _bgmLocal = enable);
 
     public void Dispose()
     {

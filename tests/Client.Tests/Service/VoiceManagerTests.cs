@@ -287,18 +287,44 @@ public sealed class VoiceManagerTests : IDisposable
 
         Frames(14); // 2.1 s: member 9 speaks
         Assert.True(M.IsMemberSpeaking());
+        // Asking for another room forgets every state at once; that room's own reports alone decide from then on.
+        M.JoinTeamRoom("quiet", 1000);
+        Assert.Empty(M.MemberStates);
+        Assert.False(M.IsMemberSpeaking());
+        Assert.Equal("quiet", M.JoinRoomName);
+        M.QuitRoom("quiet", 1000);
         M.QuitRoom("team-1", 1000);
         Assert.False(M.IsMemberSpeaking());
         Assert.Equal("", M.JoinRoomName);
         Settle();
-        Assert.Equal("quit True 6 team-1 500", mCalls[^1]);
+        Assert.Contains("quit True 6 team-1 500", mCalls);
 
         // A refused room: the join fails with its code and the room stays remembered.
         mCalls.Clear();
         M.JoinTeamRoom("closed", 1000);
         Settle();
-        Assert.Equal(new[] { "join False 2 closed 501" }, mCalls);
+        Assert.Equal(new[] { "join False 2 closed 502" }, mCalls);
         Assert.Equal("closed", M.JoinRoomName);
+    }
+
+    [Fact]
+    public void In_a_national_room_an_audience_member_cannot_speak_until_the_role_changes_to_anchor()
+    {
+        var roles = new List<string>();
+        M.SetChangeRoleCompleteCallback((b, code, room, member, role) => roles.Add($"{b} {code} {room} {member} {role}"));
+        M.InitEngine("app", "key", 0);
+        Assert.Equal(0, M.JoinNationalRoom("nation", 2, 1000));
+        Settle();
+        Assert.NotEqual(0, M.OpenMic());
+        Assert.Equal(0, M.ChangeRole(1, "nation"));
+        Assert.Equal("nation", M.JoinRoomName); // a role change touches no state of the manager
+        Settle();
+        Assert.Equal(new[] { "True 24 nation 500 1" }, roles);
+        Assert.Equal(0, M.OpenMic());
+        E.FailNext("ChangeRole", VoiceCode.RoleChangeFailed);
+        M.ChangeRole(2, "nation");
+        Settle();
+        Assert.Equal("False 25 nation 500 1", roles[^1]);
     }
 
     [Fact]

@@ -53,6 +53,29 @@ public sealed class NavigationToolTests : IDisposable
         Assert.Equal(false, Lua("return V3DClient.GameTool.CalculatePath(0.5, 0.5, 3.5, 3.2)")[0]);
     }
 
+    [Fact]
+    public void TheScriptsLinkIslandsAndSendAnAgentAcross()
+    {
+        NavMesh.Active = Islands();
+        var r = Lua("""
+            local d = NavMeshLinkData()
+            d.StartPosition = Vector3(3.8, 5, 2)
+            d.EndPosition = Vector3(10.2, 5, 2)
+            d.Bidirectional = true
+            link = NavMesh.AddLink(d)
+            local t = V3DClient.GameTool.CalculatePath(0.5, 0.5, 12, 2)
+            local go = SceneObject("walker")
+            go.Transform.Position = Vector3(1, 5, 1)
+            agent = go:AddComponent(NavMeshAgent)
+            agent.Speed = 5
+            return #t, link.Valid, agent:SetDestination(Vector3(12, 5, 2)), agent.RemainingDistance > 10, NavMesh.LinkCount
+            """);
+        Assert.Equal(new object?[] { 4L, true, true, true, 1L }, r);
+        for (int i = 0; i < 300 && (bool)Lua("return agent.HasPath")[0]!; i++) _f.Frame();
+        Assert.Equal(new[] { 12.0, 5.0, 2.0 }, Lua("local p = agent.Transform.Position return p.x, p.y, p.z").Select(o => Math.Round((double)o!, 3)));
+        Assert.Equal(0L, Lua("NavMesh.RemoveLink(link) return NavMesh.LinkCount")[0]);
+    }
+
     [Theory]
     [InlineData("V3DClient.GameTool.CalculatePath(1, 2, 3)", "No matched override function CalculatePath to call")]
     [InlineData("V3DClient.GameTool.CalculatePath(1, 2, 3, 4, 5)", "No matched override function CalculatePath to call")]
