@@ -112,7 +112,9 @@ cat > "$config" <<JSON
   "AppDate": "20260101",
   "AssetPublicKey": "$public_key",
   "RemoteScriptPublicKey": "$public_key",
-  "MotdUrl": "http://127.0.0.1:8780/motd.txt"
+  "MotdUrl": "http://127.0.0.1:8780/motd.txt",
+  "VoiceEngineAppId": "demo-voice",
+  "VoiceEngineAppKey": "demo-voice-key"
 }
 JSON
 v3dpack config-encode "$config" "$out/StreamingAssets/config.game"

@@ -30,6 +30,7 @@ if (args is ["http"])
     V3D.Bench.HttpFigures.Run(Console.Out);
     return 0;
 }
+if (args is ["list-figures"]) return V3D.Bench.ListFigures.Run(Console.Out);
 if (args is ["capture"]) return V3D.Bench.CaptureFigures.Run(Console.Out);
 if (args is ["recording"]) return V3D.Bench.RecordingFigures.Run(Console.Out);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

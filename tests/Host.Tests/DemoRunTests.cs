@@ -284,17 +284,20 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // its buttons (214 x 46) in two columns 226 apart, rows 54 apart, from (20, 84) in the 480-wide menu, which is
-    // 748 high for nine rows and grows or shrinks by 54 a row, with the icon and the QR code below the list.
-    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, ListX = 20, ListY = 84, Column = 226, Row = 54;
+    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 12 rows beyond),
+    // rows 54 apart, from (20, 84) in the 480-wide menu, which is 748 high for nine rows and grows or shrinks by 54 a
+    // row, with the icon and the QR code below the list.
+    const float Scale = 0.7f, ListX = 20, ListY = 84, Column = 226, Row = 54;
     static readonly string[] Titles = File.ReadLines(Path.Combine(PackedDemo.RepoRoot(), "samples", "demo", "scripts", "demo", "menu_entries.lua"))
         .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
         .Select(l => l.Split('"')[1]).ToArray();
     static readonly int Entries = Titles.Length;
-    static readonly float Grow = ((Entries + 1) / 2 - 9) * Row;
+    static readonly int Columns = Math.Max(2, (Entries + 11) / 12);
+    static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
+    static readonly float Grow = ((Entries + Columns - 1) / Columns - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
-    static (float X, float Y) InButton(int i, float x, float y) => InMenu(ListX + i % 2 * Column + x, ListY + i / 2 * Row + y);
+    static (float X, float Y) InButton(int i, float x, float y) => InMenu(ListX + i % Columns * Column + x, ListY + i / Columns * Row + y);
 
     readonly PackedDemo _demo;
 
@@ -352,6 +355,53 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
             // a feature reached only through its key before
             Click(InButton(Array.IndexOf(Titles, "Orbit camera (O)"), 107, 23));
             Assert.True(WaitFor(lines, "demo: orbit camera on", 20), "\"Orbit camera (O)\" did not switch the orbit camera on");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    [Fact]
+    public void A_real_flick_scrolls_the_inventory_on_after_the_release_and_a_resting_finger_stops_it()
+    {
+        Display.Require();
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "4000" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
+            Click(InButton(Array.IndexOf(Titles, "Inventory & widgets"), 107, 23));
+            Assert.True(WaitFor(lines, "demo widgets: ready", 30), "the widgets screen did not open");
+            Thread.Sleep(500);
+            // demo/widgets.lua: the screen (scale 0.9) holds the inventory from window (468, 203) to (963, 590);
+            // 200 window pixels are 222 pixels of the list's content
+            float Drag(bool rest)
+            {
+                var args = new List<string> { "search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1", "700", "550", "mousedown", "1" };
+                for (int k = 1; k <= 8; k++) args.AddRange(["sleep", "0.02", "mousemove", "--window", "%1", "700", (550 - 25 * k).ToString()]);
+                if (rest) args.AddRange(["sleep", "0.4"]);
+                args.AddRange(["mouseup", "1"]);
+                var xdo = Process.Start("xdotool", args)!;
+                xdo.WaitForExit();
+                Assert.Equal(0, xdo.ExitCode);
+                string? line = null;
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (line == null && DateTime.UtcNow < until)
+                    if (lines.TryTake(out var l, 200) && l.Contains("demo widgets: inventory at ")) line = l;
+                Assert.NotNull(line);
+                return float.Parse(line!.Split("inventory at ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            float flick = Drag(false);
+            Assert.True(flick > 1.3f * 222, $"a flick of 200 pixels carries the list on after the release: it stopped at {flick}");
+            float rested = Drag(true) - flick;
+            Assert.True(rested > 150 && rested < 230, $"a finger that rests before lifting leaves the list where it is: it moved {rested}");
         }
         finally
         {

@@ -27,6 +27,7 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local widgets = require("demo.widgets")
 local preview = require("demo.preview")
 local tour = require("demo.tour")
 
@@ -59,6 +60,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if chat.OnAssetLoaded(id, ok) then return end
+  if widgets.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
@@ -147,6 +149,7 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  widgets.Update()
   preview.Update()
   require("demo.voice").Update()
   require("demo.water").Update()

@@ -419,3 +419,30 @@ public sealed class VoiceFileServerTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await mHttp.GetAsync(mServer.Url + "other")).StatusCode);
     }
 }
+
+public class VoiceServiceScriptTests
+{
+    [Theory]
+    [InlineData("[]", "a JSON object")]
+    [InlineData("""{ "server": "file:///etc/passwd" }""", "not an http URL")]
+    [InlineData("""{ "latencyMs": -1 }""", "0 to 60000")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "id": 7, "talk": [[2, 1]] } ] } } }""", "room \"r\", member 7")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "talk": [] } ] } } }""", "voice service script")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "id": 7, "talk": [[1]] } ] } } }""", "voice service script")]
+    [InlineData("{ \"rooms\": ", "voice service script")]
+    public void A_bad_script_is_refused_with_what_is_wrong(string json, string message) =>
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => VoiceServiceScript.Parse(json)).Message);
+
+    [Fact]
+    public void Talk_intervals_repeat_with_the_period_and_the_table_falls_back_to_its_default()
+    {
+        var s = VoiceServiceScript.Parse("""
+            { "server": "http://10.0.0.2:9000/v", "rooms": { "r": { "period": 4, "members": [ { "id": 3, "talk": [[1, 2]] } ] } },
+              "speechToText": { "a.dat": "alpha", "*": "other" } }
+            """);
+        Assert.Equal("http://10.0.0.2:9000/v/", s.ServerUrl);
+        var m = s.Rooms["r"].Members.Single();
+        Assert.Equal([0, 1, 0, 1, 0], new[] { 0.5, 1.5, 2.5, 5.5, 7.0 }.Select(t => m.StatusAt(t, s.Rooms["r"].Period)));
+        Assert.Equal(("alpha", "other", "other"), (s.TextOf("a.dat"), s.TextOf("b.dat"), s.TextOf(null)));
+    }
+}

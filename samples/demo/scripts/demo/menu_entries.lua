@@ -24,6 +24,7 @@ return {
   { title = "Record 3 s (T)", click = function() require("demo.audio").Record() end },
   { title = "Play back (Y)", click = function() require("demo.audio").PlayBack() end },
   { title = "Chat panel (Q)", click = function() require("demo.chat").Toggle() end },
+  { title = "Inventory & widgets", click = function() require("demo.widgets").Toggle() end },
   { title = "Preview & QR", click = function() require("demo.preview").Toggle() end },
   { title = "Voice room", click = function() require("demo.voice").Open() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
