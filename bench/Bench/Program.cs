@@ -5,6 +5,7 @@ using V3D.Bench;
 if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run(args[1..]);
 if (args is ["render-figures"]) return RenderFigures.Run();
 if (args is ["water-figures"]) return WaterFigures.Run();
+if (args is ["render-cpu"]) return RenderCpuFigures.Run(Console.Out);
 if (args is ["asset-profile", var mode, _])
 {
     using var scenario = new AssetPipelineScenario();

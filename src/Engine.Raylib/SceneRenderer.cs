@@ -24,8 +24,13 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
 
     readonly GpuCache _cache = new();
     readonly Mesh _quad, _cube;
+    // Instance data goes to the next buffer of a small ring at each upload, so writing it never waits for the
+    // draws still reading the previous upload.
+    const int InstanceRing = 3;
+    readonly uint[] _instanceBuffers = new uint[InstanceRing];
+    readonly int[] _instanceCapacities = new int[InstanceRing];
+    int _ring;
     uint _instanceBuffer, _identityBuffer;
-    int _instanceCapacity;
     float[] _staging = new float[GpuCache.InstanceFloats * 256];
     int _screenW, _screenH;
     int _cameraSerial;
@@ -52,9 +57,10 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
 
     void GrowInstances(int count)
     {
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        _instanceCapacity = count;
-        _instanceBuffer = Rlgl.LoadVertexBuffer(null, count * InstanceStride, true);
+        if (_instanceBuffers[_ring] != 0) Rlgl.UnloadVertexBuffer(_instanceBuffers[_ring]);
+        _instanceCapacities[_ring] = count;
+        _instanceBuffers[_ring] = Rlgl.LoadVertexBuffer(null, count * InstanceStride, true);
+        _instanceBuffer = _instanceBuffers[_ring];
     }
 
     static void WriteInstance(float* d, in Matrix4x4 m, Vector4 st)
@@ -223,8 +229,11 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
     {
         int n = list.Count;
         if (n == 0) return;
-        if (n > _instanceCapacity) GrowInstances(Math.Max(n, _instanceCapacity * 2));
-        if (_staging.Length < n * GpuCache.InstanceFloats) _staging = new float[Math.Max(n, _instanceCapacity) * GpuCache.InstanceFloats];
+        _ring = (_ring + 1) % InstanceRing;
+        _instanceBuffer = _instanceBuffers[_ring];
+        int capacity = _instanceCapacities[_ring];
+        if (n > capacity) GrowInstances(Math.Max(n, Math.Max(1024, capacity * 2)));
+        if (_staging.Length < n * GpuCache.InstanceFloats) _staging = new float[Math.Max(n, _instanceCapacities[_ring]) * GpuCache.InstanceFloats];
         var models = list.InstanceModels;
         var st = list.InstanceLightmapScaleOffsets;
         fixed (float* d = _staging)
@@ -437,7 +446,8 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
             foreach (var v in s.Variants) GpuPrograms.Unload(v);
         FreeCommandInstances();
         _cache.Dispose();
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        foreach (var b in _instanceBuffers)
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
         if (_identityBuffer != 0) Rlgl.UnloadVertexBuffer(_identityBuffer);
     }
 }

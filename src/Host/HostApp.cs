@@ -26,6 +26,12 @@ public sealed class HostApp
     /// <summary>The host activity with the publisher's service, made current by Start.</summary>
     public V3D.Sdk.SimulatedDevice? Device { get; private set; }
 
+    /// <summary>
+    /// While this says true (the client before its game runs), a headless frame ends its wait early when
+    /// background asset work hands a result back, so start-up steps do not each wait out a whole frame.
+    /// </summary>
+    public Func<bool>? WakeForResults { get; set; }
+
     /// <summary>Frames stepped so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -88,7 +94,7 @@ public sealed class HostApp
                 EngineLoop.RequestQuit();
                 break;
             }
-            if (pacer != null) nextTick = Pace(pacer, nextTick);
+            if (pacer != null) nextTick = Pace(pacer, nextTick, WakeForResults?.Invoke() ?? false);
         }
         EngineLoop.Shutdown();
         Device?.Dispose();
@@ -96,15 +102,24 @@ public sealed class HostApp
         return 0;
     }
 
-    /// <summary>Sleeps until the next frame of the target frame rate (60 when none is set).</summary>
-    static long Pace(Stopwatch clock, long nextTick)
+    /// <summary>
+    /// Sleeps until the next frame of the target frame rate (60 when none is set); with <paramref name="wake"/>,
+    /// only until a background result waits, the frames after it keeping the rate from then on.
+    /// </summary>
+    static long Pace(Stopwatch clock, long nextTick, bool wake)
     {
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         long period = Stopwatch.Frequency / fps;
         long now = clock.ElapsedTicks;
         nextTick = Math.Max(nextTick + period, now - period);
         long wait = nextTick - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-        return nextTick;
+        if (wait <= 0) return nextTick;
+        var timeout = TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency);
+        if (!wake)
+        {
+            Thread.Sleep(timeout);
+            return nextTick;
+        }
+        return V3D.Engine.Assets.AssetJobs.WaitForResult(timeout) ? clock.ElapsedTicks : nextTick;
     }
 }

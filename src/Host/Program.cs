@@ -2,6 +2,8 @@ using V3D.Engine;
 using V3D.Engine.Raylib;
 using V3D.Host;
 
+// Libraries of the first frames get ready on another thread while this one starts the engine.
+V3D.Client.StartupWarmup.Begin();
 HostOptions options;
 try
 {
@@ -29,7 +31,10 @@ try
             return 1;
         }
     }
-    var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>());
+    var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>())
+    {
+        WakeForResults = static () => V3D.Client.GameStateMachine.Instance.CurrentState is not V3D.Client.RunningState,
+    };
     app.Start();
     return app.Run(window == null ? null : new RaylibHostWindow(window));
 }

@@ -260,6 +260,30 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_hears_that_it_will_render_and_a_removed_listener_no_longer_does()
+    {
+        NewCamera(new Vector3(0, 0, -10));
+        var cube = Cube("Cube", Vector3.Zero, new Material());
+        var listener = cube.SceneObject.AddComponent<RenderEvents>();
+        var copy = EngineObject.Instantiate(cube.SceneObject);
+        copy.Name = "Copy";
+        copy.GetComponent<RenderEvents>()!.Name = "Copy";
+        Frame();
+        Assert.Contains("Cube:WillRender", RenderEvents.Log);
+        Assert.Contains("Copy:WillRender", RenderEvents.Log);
+        EngineObject.DestroyImmediate(listener);
+        RenderEvents.Log.Clear();
+        Frame();
+        Assert.DoesNotContain("Cube:WillRender", RenderEvents.Log);
+        Assert.Contains("Copy:WillRender", RenderEvents.Log);
+        // A listener added again is heard again.
+        cube.SceneObject.AddComponent<RenderEvents>();
+        RenderEvents.Log.Clear();
+        Frame();
+        Assert.Contains("Cube:WillRender", RenderEvents.Log);
+    }
+
+    [Fact]
     public void A_camera_with_a_target_renders_into_it_on_demand_and_the_pixels_read_back()
     {
         var cam = NewCamera(new Vector3(0, 0, -10));

@@ -132,19 +132,34 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     [Fact]
     public void A_headless_tour_opens_every_menu_entry_once_with_no_script_error()
     {
-        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", "1200"], env =>
-        {
-            env.Remove("DISPLAY");
-            env["V3D_DEMO_TOUR"] = "1";
-        });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var (r, lines) = Headless(1200, "V3D_DEMO_TOUR");
         var start = lines.FirstOrDefault(l => l.StartsWith("[Log] demo: tour of ", StringComparison.Ordinal));
         Assert.True(start != null, r.Stdout);
         int entries = int.Parse(start!.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
         // Every entry but the deliberate script error.
         Assert.Contains($"[Log] demo: tour done, {entries - 1} entries opened", lines);
+    }
+
+    /// <summary>A headless run of the packed demo with one switch of the environment set; no script error in it.</summary>
+    (ExeResult R, List<string> Lines) Headless(int frames, string variable)
+    {
+        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], env =>
+        {
+            env.Remove("DISPLAY");
+            env[variable] = "1";
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+        return (r, lines);
+    }
+
+    [Fact]
+    public void The_roaming_scene_builds_its_mesh_and_walks_the_avatar_to_the_far_corner()
+    {
+        var (_, lines) = Headless(600, "V3D_DEMO_ROAM");
+        Assert.Contains("[Log] demo roam: building the navigation mesh: true", lines);
+        Assert.Contains("[Log] demo roam: the avatar stands at 14.0, 14.0", lines);
     }
 
     [Fact]
@@ -186,10 +201,14 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         static bool Dominant(float own, float a, float b) => own > 0.2f && own > 2 * a && own > 2 * b;
         var red = AtObject("Red Cube");
         var green = AtObject("Green Sphere");
-        var blue = AtObject("Blue Cube");
         Assert.True(Dominant(red.r, red.g, red.b), $"red cube is {red}");
         Assert.True(Dominant(green.g, green.r, green.b), $"green sphere is {green}");
-        Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        // the menu, open at the start, widens with its entries and may stand in front of the blue cube
+        if (cam.WorldToScreenPoint(SceneObject.Find("Blue Cube")!.Transform.Position).x * 1280f / shot.Width < DemoMenuTests.MenuLeft - 2)
+        {
+            var blue = AtObject("Blue Cube");
+            Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        }
         shot.AssertColour(cam.BackgroundColor, shot.Width - 3, shot.Height - 3, "sky in the top-right corner");
         var ground = cam.WorldToScreenPoint(new Vector3(0, 0, -3));
         var g = shot.At(ground.x, ground.y);
@@ -294,6 +313,10 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     static readonly int Entries = Titles.Length;
     static readonly int Columns = Math.Max(2, (Entries + 11) / 12);
     static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
+
+    /// <summary>The window x where the menu's panel begins (in a 1280-wide window).</summary>
+    internal static float MenuLeft => Left;
+
     static readonly float Grow = ((Entries + Columns - 1) / Columns - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);

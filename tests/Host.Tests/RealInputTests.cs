@@ -125,7 +125,8 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         using var client = new Client(_demo.Raw);
         client.WaitFor("demo: props loaded");
         // the frame that builds the menu's buttons is a long one: a short click within it would be missed
-        client.WaitFor("demo: menu opened");
+        // (the menu and the props load side by side: either may be reported first)
+        if (!client.Output.Contains("demo: menu opened", StringComparison.Ordinal)) client.WaitFor("demo: menu opened");
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
 

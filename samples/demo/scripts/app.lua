@@ -15,6 +15,7 @@
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 -- 8 freezes a blurred backdrop, 9 switches the wave effect; the pond, mirror and shadow are demo/water.lua's.
+-- The menu's "Roam the map" opens the roaming scene (demo/roam.lua): Q and E turn its camera, Space moves a block.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -65,6 +66,7 @@ function app.OnAssetLoaded(id, ok)
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
   if require("demo.water").OnAssetLoaded(id, ok) then return end
+  if require("demo.roam").OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -153,8 +155,10 @@ function app.Update()
   preview.Update()
   require("demo.voice").Update()
   require("demo.water").Update()
+  require("demo.roam").Update()
   tour.Update()
-  if GuiInput.GetKeyDown("e") then
+  -- while roaming, Q and E turn the camera
+  if GuiInput.GetKeyDown("e") and not require("demo.roam").Active() then
     error("deliberate demo error (key E)")
   end
 end

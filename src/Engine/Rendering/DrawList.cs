@@ -125,12 +125,17 @@ public sealed class DrawList
             Array.Resize(ref _keys, _items.Length);
         }
         _groupOf.Clear();
+        GroupKey last = default;
+        int lastGroup = -1;
         for (int i = 0; i < n; i++)
         {
             ref readonly var it = ref _items[i];
             if (it.Queue >= TransparentQueue) continue;
             var key = new GroupKey(it.Variant, it.Material, it.Mesh, it.SubMesh, it.Pass, it.LightmapIndex, it.Queue, it.Block);
-            if (!_groupOf.TryGetValue(key, out int g))
+            // Runs of items of one group (renderers sharing a material and mesh) skip the lookup.
+            int g = lastGroup;
+            if (g < 0 || !key.Equals(last)) g = -1;
+            if (g < 0 && !_groupOf.TryGetValue(key, out g))
             {
                 g = groups++;
                 if (g == _groupFirst.Length)
@@ -146,6 +151,8 @@ public sealed class DrawList
             }
             _groupCount[g]++;
             _itemGroup[i] = g;
+            last = key;
+            lastGroup = g;
             opaque++;
         }
         // The groups in draw order, each standing for its first item (distance breaks ties between block items).

@@ -222,6 +222,7 @@ public static class RenderPipeline
         int mask = camera.CullingMask;
         string? fog = RenderSettings.FogKeyword;
         var renderers = Renderer.ActiveRenderers;
+        var variants = new VariantCache(fog);
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
@@ -231,8 +232,11 @@ public static class RenderPipeline
             var bounds = renderer.Bounds;
             if (!InFrustum(bounds, planes)) continue;
             renderer._seenFrame = _frame;
-            SendWillRender(renderer);
-            if (!renderer.IsVisible) continue;
+            if (renderer.SceneObject._renderEventComponents > 0)
+            {
+                SendWillRender(renderer);
+                if (!renderer.IsVisible) continue;
+            }
             float dist = (bounds.Center - camPos).SqrMagnitude;
             var lightmap = LightmapSettings.ColorOf(renderer.LightmapIndex) != null ? renderer.LightmapIndex : -1;
             int subs = mesh.SubMeshCount;
@@ -242,7 +246,7 @@ public static class RenderPipeline
                 var shader = material.Shader;
                 var sub = shader.ActiveSubShader;
                 if (sub is null) continue;
-                var variant = VariantOf(material, shader, fog, lightmap >= 0);
+                var variant = variants.Of(material, shader, lightmap >= 0);
                 int queue = material.EffectiveRenderQueue;
                 for (int p = 0; p < sub.Passes.Count; p++)
                 {
@@ -276,6 +280,33 @@ public static class RenderPipeline
         {
             list.Skybox = sky;
             RenderStats.DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// The variant of the last material asked for, kept while nothing it depends on changed, so that runs of
+    /// renderers sharing a material look their variant up once.
+    /// </summary>
+    struct VariantCache(string? fog)
+    {
+        Material? _material;
+        Shader? _shader;
+        int _version, _globalVersion;
+        bool _lightmap;
+        ShaderVariant? _variant;
+
+        public ShaderVariant Of(Material material, Shader shader, bool lightmap)
+        {
+            if (_variant != null && ReferenceEquals(material, _material) && ReferenceEquals(shader, _shader) && material.Version == _version
+                && Shader.GlobalVersion == _globalVersion && lightmap == _lightmap)
+                return _variant;
+            _variant = VariantOf(material, shader, fog, lightmap);
+            _material = material;
+            _shader = shader;
+            _version = material.Version;
+            _globalVersion = Shader.GlobalVersion;
+            _lightmap = lightmap;
+            return _variant;
         }
     }
 

@@ -145,5 +145,34 @@ public sealed class NavigationToolTests : IDisposable
         Assert.Null(builder.PendingBuild);
     }
 
+    [Fact]
+    public void ASolidCutsTheGroundUnderItAndARebuildFollowsItWhenItMoves()
+    {
+        static SceneObject Tagged(PrimitiveType kind, Vector3 at, Vector3 scale)
+        {
+            var go = SceneObject.CreatePrimitive(kind);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = scale;
+            go.AddComponent<NavMeshSourceTag>();
+            return go;
+        }
+        Tagged(PrimitiveType.Plane, Vector3.Zero, new Vector3(2, 1, 2));
+        var cube = Tagged(PrimitiveType.Cube, new Vector3(1, 1, 1), new Vector3(2, 2, 2));
+        new SceneObject(GameToolNavBuilderName).AddComponent<LocalNavMeshBuilder>();
+        Assert.Equal(true, Lua("return V3DClient.GameTool.BuildNavMesh()")[0]);
+        var mesh = NavMesh.Active!;
+        Assert.True(mesh.SampleVertical(1, 1, out var top));
+        Assert.Equal(2f, top.Position.y, 4); // only the cube's top is left there
+        Assert.True(mesh.SampleVertical(-1, 1, out var ground));
+        Assert.Equal(0f, ground.Position.y, 4);
+        float Around() => (float)(double)Lua("local t = V3DClient.GameTool.CalculatePath(-3, 1, 5, 1) local l = 0 " +
+            "for i = 2, #t do l = l + math.sqrt((t[i].x - t[i-1].x)^2 + (t[i].z - t[i-1].z)^2) end return l")[0]!;
+        Assert.Equal(2 * MathF.Sqrt(10) + 2, Around(), 3); // by the corners of the cut cell
+
+        cube.Transform.Position = new Vector3(5, 1, -7);
+        Assert.Equal(true, Lua("return V3DClient.GameTool.BuildNavMesh()")[0]);
+        Assert.Equal(8f, Around(), 3);
+    }
+
     const string GameToolNavBuilderName = GameTool.NavBuilderName;
 }
