@@ -132,7 +132,7 @@ public class SliderWidget : ContainerWidget
         switch (context.type)
         {
             case WidgetEvents.TouchBegin:
-                if (_touchId >= 0) return;
+                if (_touchId >= 0 && _touchId != e.touchId && UIStage.inst.IsTouchDown(_touchId)) return;
                 _touchId = e.touchId;
                 context.CaptureTouch();
                 var grip = GetChildByName("grip");

@@ -409,6 +409,9 @@ public sealed class UIStage : IScreenLayerSource
         _hover.AddRange(_newHover);
     }
 
+    /// <summary>True while touch touchId is down.</summary>
+    public bool IsTouchDown(int touchId) => Touch(touchId) is { began: true };
+
     /// <summary>Where touch touchId is now (or was last), in stage coordinates.</summary>
     public Vector2 GetTouchPosition(int touchId)
     {

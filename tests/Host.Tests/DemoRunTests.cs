@@ -303,7 +303,7 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 12 rows beyond),
+    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 13 rows beyond),
     // rows 54 apart, from (20, 84) in the 480-wide menu, which is 748 high for nine rows and grows or shrinks by 54 a
     // row, with the icon and the QR code below the list.
     const float Scale = 0.7f, ListX = 20, ListY = 84, Column = 226, Row = 54;
@@ -311,7 +311,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
         .Select(l => l.Split('"')[1]).ToArray();
     static readonly int Entries = Titles.Length;
-    static readonly int Columns = Math.Max(2, (Entries + 11) / 12);
+    static readonly int Columns = Math.Max(2, (Entries + 12) / 13);
     static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
 
     /// <summary>The window x where the menu's panel begins (in a 1280-wide window).</summary>
@@ -361,14 +361,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     public void A_real_click_on_a_menu_button_reaches_its_Lua_callback()
     {
         Display.Require();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "2000" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
+        using var p = StartClient(2000, out var lines);
         try
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
@@ -389,14 +382,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     public void A_real_flick_scrolls_the_inventory_on_after_the_release_and_a_resting_finger_stops_it()
     {
         Display.Require();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "4000" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
+        using var p = StartClient(4000, out var lines);
         try
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
@@ -430,6 +416,20 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         {
             if (!p.HasExited) p.Kill(true);
         }
+    }
+
+    // The client in its window on the packed demo, its output lines collected as they come.
+    Process StartClient(int frames, out System.Collections.Concurrent.BlockingCollection<string> lines)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var collected = lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) collected.Add(e.Data); };
+        p.BeginOutputReadLine();
+        return p;
     }
 
     static void Click((float X, float Y) at)

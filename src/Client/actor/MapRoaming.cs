@@ -97,7 +97,7 @@ public sealed class MapRoamingMainCamera : ScriptComponent
 
 /// <summary>
 /// The avatar of the map-roaming scene: holding the primary pointer button on the ground sends its navigation
-/// agent there; it faces its horizontal velocity and plays "run" while it has a way to go, "idle" otherwise.
+/// agent there (a hold that begins on a touchable UI widget is the UI's); it faces its horizontal velocity and plays "run" while it has a way to go, "idle" otherwise.
 /// Q and E turn the main camera's orbit camera at <see cref="TurnSpeed"/> degrees a second.
 /// </summary>
 public sealed class MapRoamingMainRole : ScriptComponent
@@ -108,6 +108,7 @@ public sealed class MapRoamingMainRole : ScriptComponent
     private Animator? _animator;
     private NavMeshAgent? _navMeshAgent;
     private Vector3 _moveDir;
+    private bool _pressOnUI;
 
     internal Vector3 MoveDir => _moveDir;
 
@@ -134,7 +135,9 @@ public sealed class MapRoamingMainRole : ScriptComponent
             if (Input.GetKey("e")) orbit.ChangeRotation(new Vector3(0, step, 0));
         }
         if (_navMeshAgent == null) return;
-        if (cam != null && Input.GetPointerButton(0))
+        // a hold that began on a touchable widget is the UI's
+        if (Input.GetPointerButtonDown(0)) _pressOnUI = PointerEventSystem.UiHitTest?.Invoke(Input.PointerPosition) ?? false;
+        if (cam != null && Input.GetPointerButton(0) && !_pressOnUI)
         {
             var p = Input.PointerPosition;
             if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(p.x, p.y, 0)), out var hit)) _navMeshAgent.SetDestination(hit.Point);

@@ -137,6 +137,16 @@ public class MapRoamingTests : ActorTest
         Assert.Equal(45f, figure.Transform.EulerAngles.y, 1);
         Near(new Vector3(6, 0, 6), figure.Transform.Position);
 
+        // a hold that begins on the UI is the UI's
+        PointerEventSystem.UiHitTest = _ => true;
+        Sim.MovePointer(Screen.Width / 4f, Screen.Height / 2f);
+        Sim.PointerDown(0);
+        Frames(2);
+        Sim.PointerUp(0);
+        PointerEventSystem.UiHitTest = null;
+        Frame();
+        Assert.False(agent.HasPath);
+
         // a press where the ray hits nothing leaves the last destination
         cam.Transform.Rotation = Quaternion.Euler(-90, 0, 0);
         Sim.PointerDown(0);

@@ -1,5 +1,5 @@
 -- The demo's menu screen, from the UI package bundle "demo/ui/menu.ab": a title, one button per line of
--- demo/menu_entries.lua in two columns, or more beyond 12 rows (click and long press), an icon loaded through the sprite descriptor "demo"
+-- demo/menu_entries.lua in two columns, or more beyond 13 rows (click and long press), an icon loaded through the sprite descriptor "demo"
 -- (bundle "demo/ui/desc.ab", sprites in "demo/ui/icons.ab"), a QR code of a URL, the transition "open"
 -- when it opens and a fade when it closes. M opens and closes it.
 local entries = require("demo.menu_entries")
@@ -10,7 +10,7 @@ local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
 -- Columns of buttons (214 x 46 in the package), ROW apart downwards and COLUMN apart across: two, and one more
 -- for every MAX_ROWS rows beyond, so the menu keeps to the window's height.
-local MAX_ROWS = 12
+local MAX_ROWS = 13 -- 13 rows still fit a 720-high window at the menu's scale, keeping the scene's right half in view
 local ROW = 54
 local COLUMN = 226
 local GAP = ROW - 46
