@@ -34,6 +34,9 @@ write_web_content() {
   cp samples/demo/web/motd.txt "$out/server/motd.txt"
   # the voice service's script: its server, the rooms' scripted members, the speech-to-text table
   cp samples/demo/voice_service.json "$out/voice_service.json"
+  # the map's gazetteer (reverse geocoding) and the location service's track
+  mkdir -p "$out/StreamingAssets/map"
+  cp samples/demo/geo/gazetteer.json samples/demo/geo/track.json "$out/StreamingAssets/map/"
 }
 
 # What the camera fake films (build/camera, one picture a second): QR codes made by qrencode.

@@ -31,7 +31,11 @@ try
             return 1;
         }
     }
-    var app = new HostApp(options, root => root.AddComponent<V3D.Client.V3DClient>())
+    var app = new HostApp(options, root =>
+    {
+        root.AddComponent<V3D.Client.V3DClient>();
+        DeviceScene.Add();
+    })
     {
         WakeForResults = static () => V3D.Client.GameStateMachine.Instance.CurrentState is not V3D.Client.RunningState,
     };

@@ -15,6 +15,7 @@
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
 -- 8 freezes a blurred backdrop, 9 switches the wave effect; the pond, mirror and shadow are demo/water.lua's.
+-- F9 records the screen and prints the saved path (demo/record_map.lua, with the map view).
 -- The menu's "Roam the map" opens the roaming scene (demo/roam.lua): Q and E turn its camera, Space moves a block.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
@@ -155,6 +156,7 @@ function app.Update()
   preview.Update()
   require("demo.voice").Update()
   require("demo.water").Update()
+  require("demo.record_map").Update()
   require("demo.roam").Update()
   tour.Update()
   -- while roaming, Q and E turn the camera

@@ -318,7 +318,9 @@ public static class BuiltinShaders
         SkyGradient => One(SkyGradient, [Col("_SkyColor", 0.25f, 0.45f, 0.85f), Col("_HorizonColor", 0.8f, 0.85f, 0.9f),
             Col("_GroundColor", 0.3f, 0.28f, 0.25f), Num("_Exponent", 1f), Num("_Exposure", 1f)], [], 1000, BlendMode.Opaque, false,
             CullMode.Off, SkyVertex, SkyFragment),
-        Blit => One(Blit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [], 2000, BlendMode.Opaque, false, CullMode.Off, BlitVertex, BlitFragment),
+        // A copy: no depth test against what the destination's depth buffer holds (a fresh target's is undefined).
+        Blit => new(Blit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [],
+            [new SubShader(100, [new ShaderPass("", 2000, BlendMode.Opaque, false, false, CullMode.Off, BlitVertex, BlitFragment)])]),
         Water => One(Water, [Col("_Color", 0.1f, 0.3f, 0.4f), Num("_Reflectivity", 0.7f), Tex("_ReflectTex", "black"), Tex("_RefractTex", "black")],
             [FogLinear, FogExp, FogExp2], 2000, BlendMode.Opaque, true, CullMode.Back, ScreenVertex, WaterFragment),
         Mirror => One(Mirror, [Col("_Color", 0.8f, 0.85f, 0.9f), Num("_Reflectivity", 1f), Tex("_ReflectionTex", "black")], [], 2000, BlendMode.Opaque,

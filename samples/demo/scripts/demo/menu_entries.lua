@@ -27,6 +27,7 @@ return {
   { title = "Inventory & widgets", click = function() require("demo.widgets").Toggle() end },
   { title = "Preview & QR", click = function() require("demo.preview").Toggle() end },
   { title = "Voice room", click = function() require("demo.voice").Open() end },
+  { title = "Map & location", click = function() require("demo.record_map").ToggleMap() end },
   { title = "Roam the map", click = function() require("demo.roam").Toggle() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end, tour = false },
