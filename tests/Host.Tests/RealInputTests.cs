@@ -141,6 +141,9 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         // the position the script gets is the screen point, origin bottom-left
         Assert.Contains($"at {red.X}, {720 - red.Y}", click);
 
+        // the widened menu stands over the blue cube: close it first
+        Xdotool("key", "m");
+        client.WaitFor("demo: menu closed");
         var blue = Pixel(new Vector3(2.5f, 0.5f, 0));
         Xdotool("mousemove", "--window", window, blue.X.ToString(), blue.Y.ToString());
         Xdotool("mousedown", "1", "sleep", "0.8", "mouseup", "1");

@@ -130,6 +130,7 @@ namespace V3D.Client;
 [LuaBind(typeof(WidgetTransition))]
 [LuaBind(typeof(TransitionItem))]
 [LuaBind(typeof(WidgetScrollPane))]
+[LuaBind(typeof(WidgetTimers))]
 // packages and panels
 [LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
 [LuaBind(typeof(WidgetPanel))]

@@ -24,7 +24,9 @@ public class ListExtensionTests
                   "scroll": "horizontal", "pageMode": true, "numItems": 5 },
                 { "type": "list", "name": "tabs", "xy": [0, 100], "size": [300, 200], "defaultItem": "ItemA", "scroll": "vertical",
                   "controller": "tab", "numItems": 3 },
-                { "type": "loader", "name": "icon", "xy": [400, 0], "size": [32, 32] } ] } ] }
+                { "type": "loader", "name": "icon", "xy": [400, 0], "size": [32, 32] } ],
+              "transitions": [ { "name": "open", "items": [
+                  { "type": "Alpha", "target": "icon", "time": 0, "duration": 0.5, "ease": "Linear", "start": [0, 0], "end": [1, 0] } ] } ] } ] }
         """;
 
     static UiFixture Boot()
@@ -60,6 +62,27 @@ public class ListExtensionTests
         Assert.Equal(["tab:2,0", "tab:2,-1"], u.Notes());
         Assert.Equal(-1L, u.Eval("tab.selectedIndex"));
         Assert.Equal([3L, 3L, 6L, 8L], new[] { "n0", "n1", "n2", "n3" }.Select(n => u.F.Global(n)));
+    }
+
+    [Fact]
+    public void Transitions_play_from_their_start_and_stop_at_their_end_without_the_callback()
+    {
+        using var u = Boot();
+        var icon = ((ContainerWidget)u.F.Global("screen")!).GetChildByName("icon")!;
+        u.Run("screen:PlayTransition('open', function() log[#log + 1] = 'done' end)");
+        Assert.Equal(0f, icon.alpha);
+        u.Frame(0.25);
+        Assert.InRange(icon.alpha, 0.3f, 0.7f);
+        u.Run("screen:PlayTransition('open', function() log[#log + 1] = 'again' end)");
+        Assert.Equal(0f, icon.alpha);
+        for (int i = 0; i < 4; i++) u.Frame(0.2);
+        Assert.Equal(["again"], u.Notes());
+        u.Run("log = {} screen:PlayTransition('open', note('x')) screen:StopTransition('open') screen:PlayTransition('none')");
+        Assert.Equal(1f, icon.alpha);
+        u.Run("screen:PlayTransition('open') screen:StopAllTransition()");
+        Assert.Equal(1f, icon.alpha);
+        for (int i = 0; i < 4; i++) u.Frame(0.2);
+        Assert.Empty(u.Notes());
     }
 
     [Fact]

@@ -8,7 +8,7 @@
 -- stage, giving its slot and texture back.
 local scene = require("demo.scene")
 
-local W, H = 700, 420
+local W, H = 740, 450
 local PREVIEW = 300
 local POLL_FRAMES = 6
 
@@ -97,8 +97,8 @@ local function build()
   img:SetXY(360, 90)
   panel:AddChild(img)
 
-  status = label("", 340, 350, 16, 360)
-  decoded = label("Decoded: -", 340, 380, 18, 360)
+  status = label("", 340, 385, 16, 360)
+  decoded = label("Decoded: -", 340, 410, 18, 360)
   root:AddChild(panel)
 end
 
