@@ -129,9 +129,6 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         if (!client.Output.Contains("demo: menu opened", StringComparison.Ordinal)) client.WaitFor("demo: menu opened");
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
-        // The menu, wide with its many entries, covers the blue cube: out of the way first.
-        Xdotool("key", "m");
-        client.WaitFor("demo: menu closed");
 
         var red = Pixel(new Vector3(-2.5f, 0.5f, 0));
         Xdotool("mousemove", "--window", window, red.X.ToString(), red.Y.ToString());
