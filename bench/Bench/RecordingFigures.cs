@@ -34,6 +34,7 @@ public static class RecordingFigures
         recorder.DidRecordingStateChange += (s, _) => { if (s == ScreenRecorder.StateStarted) started++; };
 
         // Ten seconds without recording, then ten with: the main thread's time per frame of each.
+        Play(back, inset, 2);   // warm-up: first frames compile shaders and settle the window
         var plain = Play(back, inset, seconds);
         recorder.StartRecording(false);
         var recording = Play(back, inset, seconds);
@@ -55,8 +56,8 @@ public static class RecordingFigures
             {
                 int h = -1;
                 long b0 = 0;
-                var hook = new SceneObject("hook").AddComponent<EndOfFrameHook>();
-                hook.Action = () => { b0 = Stopwatch.GetTimestamp(); h = dev.Begin(720, 1280); begins.Add((Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency); hook.Action = null; };
+                var hook = new SceneObject("hook").AddComponent<FigureRoutineHost>();
+                hook.Mark = () => { b0 = Stopwatch.GetTimestamp(); h = dev.Begin(720, 1280); begins.Add((Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency); hook.Mark = null; };
                 for (int k = 0; k <= later; k++) EngineLoop.Step();
                 long e0 = Stopwatch.GetTimestamp();
                 dev.End(h, pb);
@@ -120,19 +121,3 @@ public static class RecordingFigures
     }
 }
 
-/// <summary>Runs an action at the end of each frame while it is set.</summary>
-public sealed class EndOfFrameHook : ScriptComponent
-{
-    public Action? Action;
-
-    protected override void Start() => StartRoutine(Loop());
-
-    System.Collections.IEnumerator Loop()
-    {
-        while (true)
-        {
-            yield return new WaitForEndOfFrame();
-            Action?.Invoke();
-        }
-    }
-}

@@ -114,7 +114,7 @@ public sealed class RtLocationTests : IDisposable
         _service.InitSeconds = 1;
         _loc.OnLocationChange = (_, _) => _calls.Add("moved");
         _loc.StartLocation(5, Note("f"));
-        RtLocation.DropScriptCallbacks();
+        _f.Host.Stop();
         _loc.OnLocationUpdate(LocationService.FormatLocation(1, 2, 5, 0));
         Seconds(4);
         Assert.Empty(_calls);

@@ -196,7 +196,7 @@ public sealed class RtMapTests : IDisposable
     {
         int calls = 0;
         _map.RgcCoordinate(39.9087, 116.3975, (_, _) => calls++);
-        RtMap.DropScriptCallbacks();
+        _f.Host.Stop();
         bool done = false;
         _map.RgcCoordinate(39.9087, 116.3975, (_, _) => done = true);
         FramesUntil(() => done && _server.Requests >= 2);
