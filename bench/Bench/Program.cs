@@ -4,6 +4,7 @@ using V3D.Bench;
 // "net-figures" prints the network figures from one headless run (see NetFigures); anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run(args[1..]);
 if (args is ["render-figures"]) return RenderFigures.Run();
+if (args is ["water-figures"]) return WaterFigures.Run();
 if (args is ["render-cpu"]) return RenderCpuFigures.Run(Console.Out);
 if (args is ["asset-profile", var mode, _])
 {

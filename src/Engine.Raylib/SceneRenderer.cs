@@ -144,6 +144,9 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
         Clear(camera);
         _cameraSerial++;
+        // A depth texture keeps only depth: colour writes off, so the fragment work can be skipped.
+        bool depthOnly = target is { Format: RenderTextureFormat.Depth };
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
 
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
@@ -210,6 +213,7 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.DisableShader();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         RestoreState();
     }
 

@@ -14,6 +14,7 @@
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
+-- 8 freezes a blurred backdrop, 9 switches the wave effect; the pond, mirror and shadow are demo/water.lua's.
 -- F9 records the screen and prints the saved path (demo/record_map.lua, with the map view).
 -- The menu's "Roam the map" opens the roaming scene (demo/roam.lua): Q and E turn its camera, Space moves a block.
 local scene = require("demo.scene")
@@ -65,6 +66,7 @@ function app.OnAssetLoaded(id, ok)
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
+  if require("demo.water").OnAssetLoaded(id, ok) then return end
   if require("demo.roam").OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
@@ -92,6 +94,7 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  require("demo.water").Start(objects.camera)
   tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
@@ -152,6 +155,7 @@ function app.Update()
   widgets.Update()
   preview.Update()
   require("demo.voice").Update()
+  require("demo.water").Update()
   require("demo.record_map").Update()
   require("demo.roam").Update()
   tour.Update()

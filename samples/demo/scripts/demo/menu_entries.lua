@@ -31,6 +31,8 @@ return {
   { title = "Roam the map", click = function() require("demo.roam").Toggle() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
   { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end, tour = false },
+  { title = "Blur backdrop (8)", click = function() require("demo.water").ToggleBackdrop() end,
+    long = function() require("demo.water").ToggleWave() end },
   { title = "Close menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },
 }
