@@ -2,7 +2,7 @@ using V3D.Engine;
 using V3D.Engine.Raylib;
 using V3D.Host;
 
-// Libraries of the first frames get ready on another thread while this one starts the engine.
+// The first frame's database and crypto libraries get ready on another thread while this one starts the engine.
 V3D.Client.StartupWarmup.Begin();
 HostOptions options;
 try
