@@ -410,3 +410,49 @@ public class RenderPipelineTests : EngineTest
         Assert.Equal(0, ps.ParticleCount);
     }
 }
+
+/// <summary>Renders another camera from inside the culling of the one drawing its object, as a mirror does.</summary>
+public sealed class NestedRender : ScriptComponent, IRenderObjectEvents
+{
+    public Camera? Other;
+
+    public void OnWillRenderObject()
+    {
+        if (Other != null && Camera.Current != Other) Other.Render();
+    }
+}
+
+public class NestedRenderTests : EngineTest
+{
+    static MeshRenderer Cube(Vector3 at, Material material)
+    {
+        var go = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        go.Transform.Position = at;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void A_camera_rendered_during_culling_leaves_the_outer_cameras_frustum_and_hooks_run_at_each_draw()
+    {
+        var main = new SceneObject("Main") { Tag = Tags.MainCamera }.AddComponent<Camera>();
+        main.Transform.Position = new Vector3(0, 0, -10);
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.Transform.Position = new Vector3(100, 0, -10);
+        other.Enabled = false;
+        var shared = new Material(BuiltinShaders.Unlit);
+        var mirror = Cube(Vector3.Zero, shared);
+        mirror.SceneObject.AddComponent<NestedRender>().Other = other;
+        // Seen by the main camera only, culled after the nested render.
+        var later = Cube(new Vector3(2, 0, 0), shared);
+        var drawn = new List<(string, string)>();
+        mirror.BeforeDraw = r => drawn.Add((r.SceneObject.Name + " mirror", Camera.Current!.SceneObject.Name));
+        later.BeforeDraw = r => drawn.Add(("later", Camera.Current!.SceneObject.Name));
+        RenderPipeline.RenderFrame();
+
+        Assert.Equal([("Cube mirror", "Main"), ("later", "Main")], drawn.OrderBy(d => d.Item1).ToList());
+        // Two hooked renderers with one mesh and material are two draws, not one instanced batch.
+        Assert.Equal(2, RenderPipeline.LastList!.Batches.Count);
+    }
+}

@@ -220,4 +220,27 @@ public sealed class MirrorPixelTests : IDisposable
         Near(new Color(1f, 1f, 1f), Read(rt, cam.WorldToScreenPoint(open)), "open ground");
         Near(new Color(0.3f, 0.3f, 0.3f), Read(rt, cam.WorldToScreenPoint(under)), "ground under the lintel");
     }
+
+    [Fact]
+    public void A_two_pass_image_effect_draws_the_cameras_image_through_its_material_on_the_screen_and_into_a_target()
+    {
+        Display.Require();
+        using var window = RaylibWindow.Open(160, 120, "image effect test");
+        var desc = new MaterialDesc();
+        desc.mMaterialList.Add(new MaterialItem { material = new Material(BuiltinShaders.Blur) { Name = "halve", Color = new Color(0.5f, 0.5f, 0.5f) } });
+        MaterialManager.Instance.Clear();
+        MaterialManager.Instance.RegisterMaterialDesc(desc);
+        var rt = new RenderTexture(160, 120, 24);
+        var cam = MainCamera(rt, new Vector3(0, 0, -5), 0f);
+        cam.BackgroundColor = new Color(0.8f, 0.6f, 0.4f, 1f);
+        cam.StartImageEffect("halve", 1, 2, false);
+        Frame();
+        // Two passes of a uniform picture through a material that halves it: a quarter.
+        Near(new Color(0.2f, 0.15f, 0.1f), Read(rt, new Vector3(80, 60, 0)), "into a target");
+        cam.TargetTexture = null;
+        Frame();
+        cam.Render();
+        Near(new Color(0.2f, 0.15f, 0.1f), Read(null, new Vector3(80, 60, 0)), "on the screen");
+        MaterialManager.Instance.Clear();
+    }
 }

@@ -8,7 +8,7 @@ local BUNDLE = "demo/water.ab"
 local cache = V3DClient.AssetCacheManager.GetInstance()
 local assets = V3DClient.AssetManager.GetInstance()
 local pools = V3DClient.MaterialManager.GetInstance()
-local request
+local request, effectsRequest
 local camera
 local root
 local blurred = false
@@ -17,15 +17,20 @@ local waving = false
 function water.Start(cam)
   camera = cam
   request = cache:LoadAsset(BUNDLE, "Waterside", 30)
+  effectsRequest = cache:LoadAsset(BUNDLE, "effects", 30)
 end
 
 function water.OnAssetLoaded(id, ok)
-  if id ~= request then return false end
+  if id ~= request and id ~= effectsRequest then return false end
   if not ok then
     print("demo water: " .. BUNDLE .. " failed to load")
     return true
   end
-  pools:RegisterMaterialDesc(assets:GetMaterialDesc(BUNDLE, "effects"))
+  -- The effect templates of the material pools: the blur and the wave.
+  if id == effectsRequest then
+    pools:RegisterMaterialDesc(assets:GetMaterialDesc(BUNDLE, "effects"))
+    return true
+  end
   root = assets:CreateSceneObject(BUNDLE, "Waterside")
   if root == nil then
     print("demo water: no template Waterside in " .. BUNDLE)
