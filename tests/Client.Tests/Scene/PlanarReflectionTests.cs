@@ -263,6 +263,18 @@ public sealed class PlanarReflectionTests : IDisposable
     }
 
     [Fact]
+    public void The_mirror_projection_is_made_again_each_frame_not_from_the_last_oblique_one()
+    {
+        var main = MainCamera();
+        var m = Surface("mirror", Vector3.Zero, new Material(BuiltinShaders.Mirror)).SceneObject.AddComponent<Reflection>();
+        Frame();
+        var first = m.ReflectCameraFor(main)!.ProjectionMatrix;
+        Frame();
+        Frame();
+        Assert.Equal(first, m.ReflectCameraFor(main)!.ProjectionMatrix);
+    }
+
+    [Fact]
     public void The_reflection_camera_of_a_destroyed_camera_is_released()
     {
         var main = MainCamera();
