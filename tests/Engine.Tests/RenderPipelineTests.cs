@@ -77,6 +77,50 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void The_order_follows_every_change_between_frames_whatever_the_last_frame_sorted()
+    {
+        var cam = NewCamera(new Vector3(0, 0, -30));
+        var mats = new[] { new Material { Name = "m0" }, new Material { Name = "m1" } };
+        var rng = new Random(7);
+        var cubes = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++)
+            cubes.Add(Cube("c" + i, new Vector3(rng.Next(-8, 9), rng.Next(-8, 9), rng.Next(0, 20)), mats[i % 2]));
+
+        void Check(string when)
+        {
+            var list = RenderOnce();
+            var order = list.Order.ToArray();
+            Assert.Equal(Enumerable.Range(0, list.Count), order.Order());
+            // One batch per material: each group's items stand together.
+            Assert.Equal(order.Select(i => list[i].Material).Distinct().Count(), list.Batches.Count);
+            foreach (var b in list.Batches)
+                for (int k = b.First; k < b.First + b.Count; k++)
+                {
+                    Assert.Same(list.Sorted(b.First).Material, list.Sorted(k).Material);
+                    if (k == b.First) continue;
+                    var (a, c) = (list.Sorted(k - 1), list.Sorted(k));
+                    Assert.True(a.Distance < c.Distance || (a.Distance == c.Distance && order[k - 1] < order[k]), $"{when}: position {k}");
+                }
+        }
+
+        Check("first frame");
+        Check("unchanged");
+        cam.Transform.Position = new Vector3(0, 0, 50);
+        cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        Check("camera turned round");
+        for (int i = 0; i < 40; i += 3) cubes[i].Transform.Position += new Vector3(0, 0, 7);
+        Check("some cubes moved");
+        // Same count and places, two renderers trade materials: the last order's ranges hold the other group's items.
+        (cubes[4].SharedMaterial, cubes[5].SharedMaterial) = (cubes[5].SharedMaterial, cubes[4].SharedMaterial);
+        Check("materials traded");
+        cubes[0].Enabled = false;
+        cubes[1].Enabled = false;
+        Cube("late0", new Vector3(1, 1, 1), mats[0]);
+        Cube("late1", new Vector3(-1, 1, 3), mats[1]);
+        Check("two renderers swapped for two new ones");
+    }
+
+    [Fact]
     public void Transparent_draws_after_opaque_from_back_to_front_and_property_blocks_draw_alone()
     {
         NewCamera(new Vector3(0, 0, -10));
