@@ -104,7 +104,7 @@ public sealed class VoiceEngine : IDisposable
     readonly ConcurrentDictionary<string, ConcurrentQueue<int>> _failures = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string> _uploadedNames = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    HttpClient? _http; // made on the service's thread at its first transfer, not at start-up
     readonly List<int> _report = new();
     Thread? _thread;
     int _pending;
@@ -132,6 +132,8 @@ public sealed class VoiceEngine : IDisposable
     }
 
     public VoiceServiceScript Script => _script;
+
+    HttpClient Http => _http ??= new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>How long each request takes on the service's thread.</summary>
     public TimeSpan Latency { get; set; } = TimeSpan.MinValue;
@@ -419,7 +421,7 @@ public sealed class VoiceEngine : IDisposable
                     using var cts = new CancellationTokenSource(TimeoutOf(msTimeout));
                     using var content = new ByteArrayContent(body);
                     content.Headers.ContentType = new("audio/wav");
-                    using var resp = _http.PostAsync(_script.ServerUrl + "files?name=" + Uri.EscapeDataString(name), content, cts.Token).GetAwaiter().GetResult();
+                    using var resp = Http.PostAsync(_script.ServerUrl + "files?name=" + Uri.EscapeDataString(name), content, cts.Token).GetAwaiter().GetResult();
                     string text = resp.Content.ReadAsStringAsync(cts.Token).GetAwaiter().GetResult().Trim();
                     if (resp.IsSuccessStatusCode && IsShareId(text))
                     {
@@ -514,7 +516,7 @@ public sealed class VoiceEngine : IDisposable
     {
         if (!IsShareId(fileId)) return (null, null);
         using var cts = new CancellationTokenSource(TimeoutOf(msTimeout));
-        using var resp = _http.GetAsync(_script.ServerUrl + "files/" + fileId, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+        using var resp = Http.GetAsync(_script.ServerUrl + "files/" + fileId, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
         if (!resp.IsSuccessStatusCode) return (null, null);
         if (resp.Content.Headers.ContentLength is long len && len > MaxFileBytes) return (null, null);
         using var stream = resp.Content.ReadAsStream(cts.Token);
@@ -807,7 +809,7 @@ public sealed class VoiceEngine : IDisposable
     {
         _work.CompleteAdding();
         _thread?.Join();
-        _http.Dispose();
+        _http?.Dispose();
         CloseMicrophone();
         if (_recording != null) Microphone.End(null);
         _recording = null;
