@@ -39,6 +39,8 @@ public sealed class HostApp
     public void Start()
     {
         string data = _options.ResolveDataDir();
+        // The camera's pictures decode on a worker while the engine starts; the devices are set in their place below.
+        var camera = Task.Run(() => _options.LoadCamera(data));
         Application.StreamingAssetsPath = Path.Combine(data, "StreamingAssets");
         Application.PersistentDataPath = Path.Combine(data, "Persistent");
         Application.DataPath = data;
@@ -49,7 +51,9 @@ public sealed class HostApp
         V3D.Engine.Audio.Microphone.SetDevices(_options.Microphone is { } mic ? [mic] : []);
         Device ??= new V3D.Sdk.SimulatedDevice(Application.PersistentDataPath, RootName);
         V3D.Sdk.Voice.VoiceEngine.Configure(Path.Combine(data, "voice_service.json"));
-        V3D.Engine.Rendering.DeviceCameras.SetDevices(_options.ResolveCamera(data) is { } camera ? [camera] : []);
+        var (device, warning) = camera.GetAwaiter().GetResult();
+        if (warning != null) EngineLog.LogWarning(warning);
+        V3D.Engine.Rendering.DeviceCameras.SetDevices(device is { } c ? [c] : []);
 
         SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);

@@ -107,17 +107,24 @@ public sealed class HostOptions
     /// <summary>The camera of the run: --camera, else one filming DATA/camera when that folder holds images.</summary>
     public CameraDevice? ResolveCamera(string dataDir)
     {
-        if (CameraSet) return Camera;
+        var (camera, warning) = LoadCamera(dataDir);
+        if (warning != null) EngineLog.LogWarning(warning);
+        return camera;
+    }
+
+    /// <summary>What <see cref="ResolveCamera"/> finds, with its warning instead of a log line; safe off the main thread.</summary>
+    internal (CameraDevice? Camera, string? Warning) LoadCamera(string dataDir)
+    {
+        if (CameraSet) return (Camera, null);
         string folder = Path.Combine(dataDir, "camera");
-        if (!Directory.Exists(folder)) return null;
+        if (!Directory.Exists(folder)) return (null, null);
         try
         {
-            return ImageFileCamera.FromFolder(CameraName, folder, CameraFramesPerSecond);
+            return (ImageFileCamera.FromFolder(CameraName, folder, CameraFramesPerSecond), null);
         }
         catch (InvalidDataException e)
         {
-            EngineLog.LogWarning("camera folder not filmed: " + e.Message);
-            return null;
+            return (null, "camera folder not filmed: " + e.Message);
         }
     }
 

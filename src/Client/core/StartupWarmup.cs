@@ -17,7 +17,21 @@ public static class StartupWarmup
     {
         if (Interlocked.Exchange(ref sStarted, 1) != 0)
             return;
+        new Thread(WarmJson) { IsBackground = true, Name = "start-up warm-up" }.Start();
         new Thread(Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+    }
+
+    private static void WarmJson()
+    {
+        try
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse("""{"a":[{"t":1.5,"b":true}],"s":"x"}""");
+            _ = node?["a"]?[0]?["t"]?.GetValue<double>();
+        }
+        catch (Exception)
+        {
+            // The main thread does this set-up itself.
+        }
     }
 
     private static void Run()
