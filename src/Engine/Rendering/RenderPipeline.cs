@@ -229,7 +229,7 @@ public static class RenderPipeline
             if (!renderer.IsVisible || renderer.IsPartOfStaticBatch) continue;
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (!renderer.GetDrawMesh(camera, out var mesh, out var model)) continue;
-            var bounds = renderer.Bounds;
+            var bounds = renderer.DrawBounds(mesh, model);
             if (!InFrustum(bounds, planes)) continue;
             renderer._seenFrame = _frame;
             if (renderer.SceneObject._renderEventComponents > 0)
