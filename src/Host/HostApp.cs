@@ -32,6 +32,9 @@ public sealed class HostApp
     /// </summary>
     public Func<bool>? WakeForResults { get; set; }
 
+    /// <summary>While this says true (start-up work that waits only for the next frame), a headless frame does not wait.</summary>
+    public Func<bool>? NextFrameNow { get; set; }
+
     /// <summary>Frames stepped so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -98,7 +101,9 @@ public sealed class HostApp
                 EngineLoop.RequestQuit();
                 break;
             }
-            if (pacer != null) nextTick = Pace(pacer, nextTick, WakeForResults?.Invoke() ?? false);
+            if (pacer == null) continue;
+            if (NextFrameNow?.Invoke() == true) nextTick = pacer.ElapsedTicks;
+            else nextTick = Pace(pacer, nextTick, WakeForResults?.Invoke() ?? false);
         }
         EngineLoop.Shutdown();
         Device?.Dispose();

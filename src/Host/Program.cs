@@ -38,6 +38,7 @@ try
     })
     {
         WakeForResults = static () => V3D.Client.GameStateMachine.Instance.CurrentState is not V3D.Client.RunningState,
+        NextFrameNow = static () => V3D.Client.GameStateMachine.Instance.CurrentState is V3D.Client.LoadingState { LoadFinished: true },
     };
     app.Start();
     return app.Run(window == null ? null : new RaylibHostWindow(window));
