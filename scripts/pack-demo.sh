@@ -34,7 +34,16 @@ write_web_content() {
   cp samples/demo/web/motd.txt "$out/server/motd.txt"
   # the voice service's script: its server, the rooms' scripted members, the speech-to-text table
   cp samples/demo/voice_service.json "$out/voice_service.json"
+  # the map's gazetteer (reverse geocoding) and the location service's track
+  mkdir -p "$out/StreamingAssets/map"
+  cp samples/demo/geo/gazetteer.json samples/demo/geo/track.json "$out/StreamingAssets/map/"
 }
+
+# What the camera fake films (build/camera, one picture a second): QR codes made by qrencode.
+rm -rf "$out/camera"
+mkdir -p "$out/camera"
+qrencode -o "$out/camera/1.png" -s 8 -m 4 "V3D demo: hello from the camera"
+qrencode -o "$out/camera/2.png" -s 8 -m 4 "https://example.com/v3d-demo/scan"
 
 # The map's ground lightmap is generated, not stored.
 python3 scripts/make-lightmap.py samples/demo/content/map/ground_lm.png
@@ -110,7 +119,9 @@ cat > "$config" <<JSON
   "AppDate": "20260101",
   "AssetPublicKey": "$public_key",
   "RemoteScriptPublicKey": "$public_key",
-  "MotdUrl": "http://127.0.0.1:8780/motd.txt"
+  "MotdUrl": "http://127.0.0.1:8780/motd.txt",
+  "VoiceEngineAppId": "demo-voice",
+  "VoiceEngineAppKey": "demo-voice-key"
 }
 JSON
 v3dpack config-encode "$config" "$out/StreamingAssets/config.game"

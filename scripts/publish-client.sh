@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Publishes the client with ReadyToRun images (code compiled ahead of time, so start-up does not wait for
-# the JIT) and prints the path of the published v3dclient.dll. Falls back to the plain build output when
-# the ahead-of-time compiler is not available for this machine.
+# the JIT) and prints the path of the published v3dclient.dll. The client is published with its runtime and
+# compiled into one composite image with it, so that the framework's generic code the client uses
+# (collections of the client's own structs, for example) is compiled ahead of time too. Falls back to
+# ReadyToRun images over the shared runtime, then to the plain build output, when that is not available.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 case "$(uname -m)" in
@@ -10,9 +12,13 @@ case "$(uname -m)" in
   *) rid="" ;;
 esac
 plain=src/Host/bin/Release/net10.0/v3dclient.dll
-if [ -n "$rid" ] && dotnet publish src/Host/Host.csproj -c Release -r "$rid" --self-contained false \
+out=src/Host/bin/Release/net10.0/$rid
+if [ -n "$rid" ] && dotnet publish src/Host/Host.csproj -c Release -r "$rid" --self-contained true \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out/publish-composite" -nologo -v q >&2; then
+  echo "$out/publish-composite/v3dclient.dll"
+elif [ -n "$rid" ] && dotnet publish src/Host/Host.csproj -c Release -r "$rid" --self-contained false \
     -p:PublishReadyToRun=true -nologo -v q >&2; then
-  echo "src/Host/bin/Release/net10.0/$rid/publish/v3dclient.dll"
+  echo "$out/publish/v3dclient.dll"
 else
   echo "publish-client: no ReadyToRun images; using $plain" >&2
   echo "$plain"

@@ -6,7 +6,8 @@ namespace V3D.Bench;
 
 /// <summary>
 /// Navigation queries on a 10,000-triangle floor: a 72 x 70 grid of squares cut by walls every ten rows, each
-/// open at alternating ends, so the worst path winds across the whole floor. RandomPairs runs 100 paths per call.
+/// open at alternating ends, so the worst path winds across the whole floor. RandomPairs runs 100 paths per call;
+/// the "WithoutLandmarks" rows are the same work on a mesh searched with the straight-line bound alone.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -15,7 +16,7 @@ public class NavMeshBench
     const int W = 72, H = 70;
     Vector3[] _v = null!;
     int[] _t = null!;
-    NavMesh _mesh = null!;
+    NavMesh _mesh = null!, _plain = null!;
     readonly List<Vector3> _corners = new(64);
     (Vector3, Vector3)[] _pairs = null!;
     Vector3[] _samples = null!;
@@ -39,6 +40,7 @@ public class NavMeshBench
         _v = v.ToArray();
         _t = t.ToArray();
         _mesh = NavMesh.Build(_v, _t);
+        _plain = NavMesh.Build(_v, _t, landmarks: false);
         var rng = new Random(1);
         Vector3 Point()
         {
@@ -73,6 +75,22 @@ public class NavMeshBench
         }
         return n;
     }
+
+    /// <summary>The same pairs searched with the straight-line bound alone (a mesh built without landmarks).</summary>
+    [Benchmark(OperationsPerInvoke = 100)]
+    public int RandomPairsWithoutLandmarks()
+    {
+        int n = 0;
+        foreach (var (a, b) in _pairs)
+        {
+            _plain.CalculatePath(a, b, _corners);
+            n += _corners.Count;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public int BuildWithoutLandmarks() => NavMesh.Build(_v, _t, landmarks: false).PolygonCount;
 
     [Benchmark]
     public bool Sample()

@@ -5,6 +5,8 @@ using V3D.Bench;
 if (args.Length > 0 && args[0] == "net-figures") return NetFigures.Run(args[1..]);
 if (args is ["render-figures"]) return RenderFigures.Run();
 if (args is ["grass-figures"]) return GrassFigures.Run();
+if (args is ["water-figures"]) return WaterFigures.Run();
+if (args is ["render-cpu"]) return RenderCpuFigures.Run(Console.Out);
 if (args is ["asset-profile", var mode, _])
 {
     using var scenario = new AssetPipelineScenario();
@@ -30,6 +32,8 @@ if (args is ["http"])
     V3D.Bench.HttpFigures.Run(Console.Out);
     return 0;
 }
+if (args is ["list-figures"]) return V3D.Bench.ListFigures.Run(Console.Out);
 if (args is ["capture"]) return V3D.Bench.CaptureFigures.Run(Console.Out);
+if (args is ["recording"]) return V3D.Bench.RecordingFigures.Run(Console.Out);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -36,6 +36,8 @@ public static class RegistryFigures
         }
         int own = BindCustom.EntryTypes.Count(t => t.Namespace == "V3D.Client");
         o.WriteLine($"{"total",-14} {total,7}  {original,8}  ({distinct.Count} distinct classes, {own} own entries in BindCustom)");
+        foreach (var l in lists.Where(l => l.Names.Length > 0))
+            o.WriteLine($"  {l.Name} by namespace: " + string.Join(", ", l.Types.GroupBy(t => t.Namespace ?? "").Select(g => $"{g.Key} {g.Count()}")));
 
         var infos = lists.Select(l => l.Info).ToArray();
         var reg = new List<double>();

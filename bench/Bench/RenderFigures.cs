@@ -22,7 +22,14 @@ namespace V3D.Bench;
 /// </summary>
 public static unsafe class RenderFigures
 {
-    const int Width = 1280, Height = 720, Warmup = 20, Frames = 40, Rounds = 8;
+    const int Width = 1280, Height = 720, Warmup = 20, Frames = 40;
+
+    // V3D_BENCH_ROUNDS (default 8) and V3D_BENCH_CUBES (e.g. "4000,8000": those counts in one material only) narrow a run.
+    static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("V3D_BENCH_ROUNDS"), out int r) && r > 0 ? r : 8;
+
+    static (int, int)[] Cases() => Environment.GetEnvironmentVariable("V3D_BENCH_CUBES") is { Length: > 0 } only
+        ? only.Split(',').Select(c => (int.Parse(c, CultureInfo.InvariantCulture), 1)).ToArray()
+        : [(500, 1), (2000, 1), (4000, 1), (8000, 1), (4000, 8)];
 
     public static int Run()
     {
@@ -34,7 +41,7 @@ public static unsafe class RenderFigures
         RL.SetTargetFPS(0);
         var raw = new RawInstancer();
         Console.WriteLine("cubes  materials  engine ms/frame  raw ms/frame  ratio  engine draws (instanced)  of which culling, sorting, batching");
-        foreach (var (n, mats) in new[] { (500, 1), (2000, 1), (4000, 1), (8000, 1), (4000, 8) })
+        foreach (var (n, mats) in Cases())
         {
             var colours = Palette(mats);
             var positions = Grid(n);

@@ -21,6 +21,7 @@ public sealed class RaylibWindow : IDisposable
     readonly SceneRenderer _renderer;
     readonly ScreenLayerRenderer _screenLayers;
     readonly RaylibAudio? _audio = RaylibAudio.TryOpen();
+    readonly PboScreenReadback? _readback = PboScreenReadback.TryCreate();
     readonly string? _screenshotPath;
     Image _lastFrame;
     bool _hasLastFrame;
@@ -33,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
         _screenshotPath = screenshotPath;
         _renderer = new SceneRenderer();
         _screenLayers = new ScreenLayerRenderer(_renderer.Cache.Texture);
+        V3D.Engine.Rendering.ScreenReadback.Device = _readback;
         EngineLoop.Render += Draw;
         Clipboard.Backend = (static () => RL.GetClipboardText_(), static text => RL.SetClipboardText(text));
     }
@@ -168,6 +170,8 @@ public sealed class RaylibWindow : IDisposable
             _hasLastFrame = false;
         }
         _screenLayers.Dispose();
+        if (ReferenceEquals(V3D.Engine.Rendering.ScreenReadback.Device, _readback)) V3D.Engine.Rendering.ScreenReadback.Device = null;
+        _readback?.Dispose();
         _renderer.Dispose();
         _audio?.Dispose();
         CloseNative();

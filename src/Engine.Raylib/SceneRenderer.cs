@@ -21,12 +21,20 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006, GlFloat = 0x1406;
     const int SpareUnit = 15;
     const int InstanceStride = GpuCache.InstanceFloats * sizeof(float);
+    // Lists with no lightmapped item upload the model matrices alone; the scale-offset is then a constant attribute.
+    const int CompactFloats = 16, CompactStride = CompactFloats * sizeof(float);
 
     readonly GpuCache _cache = new();
     readonly Mesh _quad, _cube;
+    // Instance data goes to the next buffer of a small ring at each upload, so writing it never waits for the
+    // draws still reading the previous upload.
+    const int InstanceRing = 3;
+    readonly uint[] _instanceBuffers = new uint[InstanceRing];
+    readonly int[] _instanceCapacities = new int[InstanceRing];
+    int _ring;
     uint _instanceBuffer, _identityBuffer;
-    int _instanceCapacity;
     float[] _staging = new float[GpuCache.InstanceFloats * 256];
+    bool _compact;
     int _screenW, _screenH;
     int _cameraSerial;
     // The texture being drawn into: never bound for sampling at the same time (a shadow camera draws lit objects into its own depth texture).
@@ -52,19 +60,25 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
 
     void GrowInstances(int count)
     {
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        _instanceCapacity = count;
-        _instanceBuffer = Rlgl.LoadVertexBuffer(null, count * InstanceStride, true);
+        if (_instanceBuffers[_ring] != 0) Rlgl.UnloadVertexBuffer(_instanceBuffers[_ring]);
+        _instanceCapacities[_ring] = count;
+        _instanceBuffers[_ring] = Rlgl.LoadVertexBuffer(null, count * InstanceStride, true);
+        _instanceBuffer = _instanceBuffers[_ring];
     }
 
     static void WriteInstance(float* d, in Matrix4x4 m, Vector4 st)
+    {
+        WriteModel(d, m);
+        d[16] = st.x; d[17] = st.y; d[18] = st.z; d[19] = st.w;
+    }
+
+    static void WriteModel(float* d, in Matrix4x4 m)
     {
         // Columns of the model matrix, as GL reads a mat4 attribute.
         d[0] = m.m00; d[1] = m.m10; d[2] = m.m20; d[3] = m.m30;
         d[4] = m.m01; d[5] = m.m11; d[6] = m.m21; d[7] = m.m31;
         d[8] = m.m02; d[9] = m.m12; d[10] = m.m22; d[11] = m.m32;
         d[12] = m.m03; d[13] = m.m13; d[14] = m.m23; d[15] = m.m33;
-        d[16] = st.x; d[17] = st.y; d[18] = st.z; d[19] = st.w;
     }
 
     /// <summary>Draws the frame's cameras into the current framebuffer of the given size.</summary>
@@ -138,6 +152,9 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
         Clear(camera);
         _cameraSerial++;
+        // A depth texture keeps only depth: colour writes off, so the fragment work can be skipped.
+        bool depthOnly = target is { Format: RenderTextureFormat.Depth };
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
 
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
@@ -196,7 +213,8 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
                 lastLightmap = item.LightmapIndex;
             }
             Rlgl.EnableVertexArray(gpu.Vao);
-            PointInstances(_instanceBuffer, batch.First * InstanceStride);
+            if (_compact) PointModels(_instanceBuffer, batch.First * CompactStride);
+            else PointInstances(_instanceBuffer, batch.First * InstanceStride);
             var (start, count) = Range(item.Mesh, item.SubMesh, gpu);
             if (count > 0) GpuCache.DrawInstanced(gpu, start, count, batch.Count);
             Rlgl.DisableVertexArray();
@@ -204,6 +222,7 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
         Rlgl.DisableShader();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         RestoreState();
     }
 
@@ -219,23 +238,51 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
     {
         int n = list.Count;
         if (n == 0) return;
-        if (n > _instanceCapacity) GrowInstances(Math.Max(n, _instanceCapacity * 2));
-        if (_staging.Length < n * GpuCache.InstanceFloats) _staging = new float[Math.Max(n, _instanceCapacity) * GpuCache.InstanceFloats];
+        _ring = (_ring + 1) % InstanceRing;
+        _instanceBuffer = _instanceBuffers[_ring];
+        int capacity = _instanceCapacities[_ring];
+        if (n > capacity) GrowInstances(Math.Max(n, Math.Max(1024, capacity * 2)));
+        if (_staging.Length < n * GpuCache.InstanceFloats) _staging = new float[Math.Max(n, _instanceCapacities[_ring]) * GpuCache.InstanceFloats];
         var models = list.InstanceModels;
         var st = list.InstanceLightmapScaleOffsets;
+        var unit = NoLightmap;
+        _compact = true;
+        for (int i = 0; i < n && _compact; i++) _compact = st[i] == unit;
         fixed (float* d = _staging)
         {
-            for (int i = 0; i < n; i++) WriteInstance(d + i * GpuCache.InstanceFloats, models[i], st[i]);
-            Rlgl.UpdateVertexBuffer(_instanceBuffer, d, n * InstanceStride, 0);
+            if (_compact)
+            {
+                for (int i = 0; i < n; i++) WriteModel(d + i * CompactFloats, models[i]);
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, d, n * CompactStride, 0);
+            }
+            else
+            {
+                for (int i = 0; i < n; i++) WriteInstance(d + i * GpuCache.InstanceFloats, models[i], st[i]);
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, d, n * InstanceStride, 0);
+            }
         }
     }
+
+    static readonly Vector4 NoLightmap = new(1, 1, 0, 0);
 
     static void PointInstances(uint buffer, int offset)
     {
         Rlgl.EnableVertexBuffer(buffer);
         for (int i = 0; i < 4; i++)
             Rlgl.SetVertexAttribute((uint)(GpuCache.ModelAttrib + i), 4, GlFloat, false, InstanceStride, offset + i * 16);
+        Rlgl.EnableVertexAttribute(GpuCache.LightmapAttrib);
         Rlgl.SetVertexAttribute(GpuCache.LightmapAttrib, 4, GlFloat, false, InstanceStride, offset + 64);
+    }
+
+    /// <summary>Model matrices only: every instance reads the neutral lightmap scale-offset.</summary>
+    static void PointModels(uint buffer, int offset)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        for (int i = 0; i < 4; i++)
+            Rlgl.SetVertexAttribute((uint)(GpuCache.ModelAttrib + i), 4, GlFloat, false, CompactStride, offset + i * 16);
+        Rlgl.DisableVertexAttribute(GpuCache.LightmapAttrib);
+        var st = NoLightmap;
+        Rlgl.SetVertexAttributeDefault(GpuCache.LightmapAttrib, &st, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     static void SetCameraUniforms(GpuProgram p, Matrix4x4 vp, Vector3 camPos)
@@ -433,7 +480,8 @@ sealed unsafe partial class SceneRenderer : IRenderDevice, IDisposable
             foreach (var v in s.Variants) GpuPrograms.Unload(v);
         FreeCommandInstances();
         _cache.Dispose();
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        foreach (var b in _instanceBuffers)
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
         if (_identityBuffer != 0) Rlgl.UnloadVertexBuffer(_identityBuffer);
     }
 }

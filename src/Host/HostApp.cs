@@ -26,6 +26,15 @@ public sealed class HostApp
     /// <summary>The host activity with the publisher's service, made current by Start.</summary>
     public V3D.Sdk.SimulatedDevice? Device { get; private set; }
 
+    /// <summary>
+    /// While this says true (the client before its game runs), a headless frame ends its wait early when
+    /// background asset work hands a result back, so start-up steps do not each wait out a whole frame.
+    /// </summary>
+    public Func<bool>? WakeForResults { get; set; }
+
+    /// <summary>While this says true (start-up work that waits only for the next frame), a headless frame does not wait.</summary>
+    public Func<bool>? NextFrameNow { get; set; }
+
     /// <summary>Frames stepped so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -33,6 +42,8 @@ public sealed class HostApp
     public void Start()
     {
         string data = _options.ResolveDataDir();
+        // The camera's pictures decode on a worker while the engine starts; the devices are set in their place below.
+        var camera = Task.Run(() => _options.LoadCamera(data));
         Application.StreamingAssetsPath = Path.Combine(data, "StreamingAssets");
         Application.PersistentDataPath = Path.Combine(data, "Persistent");
         Application.DataPath = data;
@@ -43,7 +54,9 @@ public sealed class HostApp
         V3D.Engine.Audio.Microphone.SetDevices(_options.Microphone is { } mic ? [mic] : []);
         Device ??= new V3D.Sdk.SimulatedDevice(Application.PersistentDataPath, RootName);
         V3D.Sdk.Voice.VoiceEngine.Configure(Path.Combine(data, "voice_service.json"));
-        V3D.Engine.Rendering.DeviceCameras.SetDevices(_options.ResolveCamera(data) is { } camera ? [camera] : []);
+        var (device, warning) = camera.GetAwaiter().GetResult();
+        if (warning != null) EngineLog.LogWarning(warning);
+        V3D.Engine.Rendering.DeviceCameras.SetDevices(device is { } c ? [c] : []);
 
         SceneManager.LoadScene(SceneManager.CreateScene(StartSceneName), additive: false);
         var root = new SceneObject(RootName);
@@ -88,7 +101,9 @@ public sealed class HostApp
                 EngineLoop.RequestQuit();
                 break;
             }
-            if (pacer != null) nextTick = Pace(pacer, nextTick);
+            if (pacer == null) continue;
+            if (NextFrameNow?.Invoke() == true) nextTick = pacer.ElapsedTicks;
+            else nextTick = Pace(pacer, nextTick, WakeForResults?.Invoke() ?? false);
         }
         EngineLoop.Shutdown();
         Device?.Dispose();
@@ -96,15 +111,24 @@ public sealed class HostApp
         return 0;
     }
 
-    /// <summary>Sleeps until the next frame of the target frame rate (60 when none is set).</summary>
-    static long Pace(Stopwatch clock, long nextTick)
+    /// <summary>
+    /// Sleeps until the next frame of the target frame rate (60 when none is set); with <paramref name="wake"/>,
+    /// only until a background result waits, the frames after it keeping the rate from then on.
+    /// </summary>
+    static long Pace(Stopwatch clock, long nextTick, bool wake)
     {
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         long period = Stopwatch.Frequency / fps;
         long now = clock.ElapsedTicks;
         nextTick = Math.Max(nextTick + period, now - period);
         long wait = nextTick - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-        return nextTick;
+        if (wait <= 0) return nextTick;
+        var timeout = TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency);
+        if (!wake)
+        {
+            Thread.Sleep(timeout);
+            return nextTick;
+        }
+        return V3D.Engine.Assets.AssetJobs.WaitForResult(timeout) ? clock.ElapsedTicks : nextTick;
     }
 }

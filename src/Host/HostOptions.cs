@@ -88,13 +88,15 @@ public sealed class HostOptions
     }
 
     public const string CameraName = "back camera";
+    /// <summary>Pictures a second of the camera the host makes: slow enough to watch each picture.</summary>
+    public const double CameraFramesPerSecond = 1;
 
     static CameraDevice? ParseCamera(string v)
     {
         if (v == "none") return null;
         try
         {
-            return Directory.Exists(v) ? ImageFileCamera.FromFolder(CameraName, v) : new ImageFileCamera(CameraName, [v]);
+            return Directory.Exists(v) ? ImageFileCamera.FromFolder(CameraName, v, CameraFramesPerSecond) : new ImageFileCamera(CameraName, [v], CameraFramesPerSecond);
         }
         catch (InvalidDataException e)
         {
@@ -105,17 +107,24 @@ public sealed class HostOptions
     /// <summary>The camera of the run: --camera, else one filming DATA/camera when that folder holds images.</summary>
     public CameraDevice? ResolveCamera(string dataDir)
     {
-        if (CameraSet) return Camera;
+        var (camera, warning) = LoadCamera(dataDir);
+        if (warning != null) EngineLog.LogWarning(warning);
+        return camera;
+    }
+
+    /// <summary>What <see cref="ResolveCamera"/> finds, with its warning instead of a log line; safe off the main thread.</summary>
+    internal (CameraDevice? Camera, string? Warning) LoadCamera(string dataDir)
+    {
+        if (CameraSet) return (Camera, null);
         string folder = Path.Combine(dataDir, "camera");
-        if (!Directory.Exists(folder)) return null;
+        if (!Directory.Exists(folder)) return (null, null);
         try
         {
-            return ImageFileCamera.FromFolder(CameraName, folder);
+            return (ImageFileCamera.FromFolder(CameraName, folder, CameraFramesPerSecond), null);
         }
         catch (InvalidDataException e)
         {
-            EngineLog.LogWarning("camera folder not filmed: " + e.Message);
-            return null;
+            return (null, "camera folder not filmed: " + e.Message);
         }
     }
 

@@ -15,6 +15,11 @@ public interface IScreenFrameSource
     int Width { get; }
     int Height { get; }
     void Read(Span<Color32> dest);
+
+    /// <summary>Starts a read collected in a later frame by <see cref="EndRead"/>; -1 when only <see cref="Read"/> works.</summary>
+    int BeginRead() => -1;
+
+    bool EndRead(int handle, Span<Color32> dest) => false;
 }
 
 /// <summary>The window's framebuffer; unavailable without a window (headless the device draws nothing).</summary>
@@ -24,6 +29,10 @@ public sealed class WindowFrameSource : IScreenFrameSource
     public int Width => Screen.Width;
     public int Height => Screen.Height;
     public void Read(Span<Color32> dest) => RenderPipeline.Device.ReadPixels(null, 0, 0, Width, Height, dest);
+
+    public int BeginRead() => ScreenReadback.Device?.Begin(Width, Height) ?? -1;
+
+    public bool EndRead(int handle, Span<Color32> dest) => ScreenReadback.Device?.End(handle, dest) ?? false;
 }
 
 /// <summary>
@@ -159,6 +168,7 @@ public sealed class ScreenRecorder
     {
         var session = _session;
         if (session is not { Accepting: true }) return;
+        session.Collect(_source, true);
         session.StopAccepting(Time.RealtimeSinceStartupAsDouble);
         Raise(StateStopped, "");
         _finishing = Task.Run(() =>
@@ -281,6 +291,7 @@ public sealed class ScreenRecorder
         int _buffers, _sequence, _nextToWrite;
         double _t0 = -1;
         long _lastSlot = -1, _endSlot;
+        (int Handle, long Slot, Color32[] Pixels, int Frame)? _pending;
         volatile Exception? _error;
 
         public Session(string path, int w, int h, int ow, int oh, int fps, int quality, int encoders, RecordingStats stats)
@@ -303,28 +314,52 @@ public sealed class ScreenRecorder
 
         public void Capture(IScreenFrameSource source, double now)
         {
+            Collect(source, false);
             if (_t0 < 0) _t0 = now;
             long slot = (long)Math.Floor((now - _t0) * _fps + 1e-6);
             if (slot <= _lastSlot) return;
             _lastSlot = slot;
-            if (source.Width != _w || source.Height != _h || _error != null)
+            if (source.Width != _w || source.Height != _h || _error != null || !TryTakeBuffer(out var pixels))
             {
                 _stats.Dropped++;
                 return;
             }
-            if (!_free.TryTake(out var pixels))
+            int handle = source.BeginRead();
+            if (handle >= 0)
             {
-                if (_buffers >= MaxFramesInFlight)
-                {
-                    _stats.Dropped++;
-                    return;
-                }
-                _buffers++;
-                pixels = new Color32[_w * _h];
+                _pending = (handle, slot, pixels, Time.FrameCount);
+                return;
             }
             source.Read(pixels);
+            Queue(pixels, slot);
+        }
+
+        bool TryTakeBuffer(out Color32[] pixels)
+        {
+            if (_free.TryTake(out pixels!)) return true;
+            if (_buffers >= MaxFramesInFlight) return false;
+            _buffers++;
+            pixels = new Color32[_w * _h];
+            return true;
+        }
+
+        void Queue(Color32[] pixels, long slot)
+        {
             _queue.Add(new Frame(pixels, slot, _sequence++));
             _stats.Captured++;
+        }
+
+        /// <summary>Collects a read started in an earlier frame (any started read when <paramref name="now"/>).</summary>
+        public void Collect(IScreenFrameSource source, bool now)
+        {
+            if (_pending is not { } p || (!now && p.Frame == Time.FrameCount)) return;
+            _pending = null;
+            if (source.EndRead(p.Handle, p.Pixels)) Queue(p.Pixels, p.Slot);
+            else
+            {
+                _free.Add(p.Pixels);
+                _stats.Dropped++;
+            }
         }
 
         public void StopAccepting(double now)

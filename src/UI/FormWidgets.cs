@@ -132,7 +132,7 @@ public class SliderWidget : ContainerWidget
         switch (context.type)
         {
             case WidgetEvents.TouchBegin:
-                if (_touchId >= 0) return;
+                if (_touchId >= 0 && _touchId != e.touchId && UIStage.inst.IsTouchDown(_touchId)) return;
                 _touchId = e.touchId;
                 context.CaptureTouch();
                 var grip = GetChildByName("grip");
@@ -562,17 +562,22 @@ public class ComboBoxWidget : ContainerWidget
     public void OpenPopup()
     {
         if (isPopupOpen || _items.Length == 0) return;
-        var root = WidgetRoot.inst;
+        // The popup goes on top of the combo box's own stage root (a panel's, or the root widget).
         WidgetRoot.ApplyContentScaleFactor();
+        ContainerWidget root = WidgetRoot.inst;
+        if (onStage)
+            for (var p0 = parent; p0 != null; p0 = p0.parent) root = p0;
         _layer = new ContainerWidget { name = "ComboBoxPopup", opaque = true, sortingOrder = int.MaxValue };
-        _layer.SetSize(root.width, root.height);
+        var rootSize = root == WidgetRoot.inst ? root.size : root.GlobalToLocal(new Vector2(Screen.Width, Screen.Height));
+        _layer.SetSize(rootSize.x, rootSize.y);
         _layer.onTouchBegin.Add(ctx => { if (ctx.initiator == _layer) ClosePopup(); });
         var list = _popup = new ListWidget { name = "list", scrollItemToViewOnClick = false };
         int rows = Math.Clamp(visibleItemCount, 1, _items.Length);
         var p = root.GlobalToLocal(LocalToGlobal(new Vector2(0, height)));
         var top = root.GlobalToLocal(LocalToGlobal(Vector2.Zero));
-        float w = Math.Max(width, 1), h = rows * RowHeight;
-        float y = p.y + h <= root.height ? p.y : Math.Max(0, top.y - h);
+        var right = root.GlobalToLocal(LocalToGlobal(new Vector2(width, 0)));
+        float w = Math.Max(right.x - top.x, 1), h = rows * RowHeight;
+        float y = p.y + h <= rootSize.y ? p.y : Math.Max(0, top.y - h);
         list.SetXY(top.x, y);
         list.SetSize(w, h);
         list.SetupScroll(ScrollType.Vertical);

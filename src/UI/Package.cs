@@ -68,6 +68,13 @@ public sealed class WidgetPackageItem
 ///       "transitions": [ { "name": "open", "autoPlay": false, "items": [ { "target": "title", "type": "XY",
 ///                          "time": 0, "duration": 0.5, "ease": "OutBack", "start": [x, y], "end": [x, y] } ] } ] } ] }
 /// </code>
+/// A component's "extension" may also be "combo", "slider", "progress", "label", "list" or "movieclip" (a movie
+/// clip names its frames: "frames": [ image names ], "interval", "repeatDelay", "swing"). A component with
+/// "scroll": "vertical|horizontal|both" (and "pageMode") scrolls its children. A child of type "list" takes
+/// "layout" (SingleColumn, SingleRow, FlowHorizontal, Pagination), "lineGap", "columnGap", "columnCount",
+/// "lineCount", "selectionMode", "scroll", "pageMode", "bounce", "defaultItem" (an item name or address),
+/// "controller" (the selection controller's name), "virtual" and "numItems". Any child may carry
+/// "gear": { "controller": name, "pages": [ indices ] } to show only on those pages.
 /// An atlas is the resource named prefix + "@" + its file (the prefix is the package's asset name).
 /// Packages are registered by id, by name and by an extra key (the bundle name they came from).
 /// </summary>

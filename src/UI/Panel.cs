@@ -71,6 +71,7 @@ public sealed class WidgetPanel : ScriptComponent
         _container.AddChild(_ui);
         ApplyPlacement();
         if (renderMode != RenderMode.WorldSpace) UIStage.inst.AddRoot(_container);
+        else UIStage.inst.AddWorldPanel(this);
         return _ui;
     }
 
@@ -124,8 +125,32 @@ public sealed class WidgetPanel : ScriptComponent
 
     protected override void OnDisable() => _container.visible = false;
 
+    /// <summary>
+    /// A world-space panel's map from its widget's pixels to the stage: pixel (x, y) sits at local point
+    /// (x, -y, 0) of the panel's transform, projected by the render camera (or the main camera). False when
+    /// the panel is hidden, has no camera or lies behind it; depth is its distance along the view.
+    /// </summary>
+    public bool ScreenMatrix(out Affine2 m, out float depth)
+    {
+        m = Affine2.Identity;
+        depth = 0;
+        if (renderMode != RenderMode.WorldSpace || !IsActiveAndEnabled || _ui == null || _ui.isDisposed) return false;
+        var cam = renderCamera is { } rc && rc ? rc : Camera.Main;
+        if (cam is null || !cam) return false;
+        var t = Transform;
+        var s0 = cam.WorldToScreenPoint(t.TransformPoint(0, 0, 0));
+        var sx = cam.WorldToScreenPoint(t.TransformPoint(100, 0, 0));
+        var sy = cam.WorldToScreenPoint(t.TransformPoint(0, -100, 0));
+        if (s0.z <= 0 || sx.z <= 0 || sy.z <= 0) return false;
+        float h = Screen.Height;
+        m = new Affine2((sx.x - s0.x) / 100f, -(sx.y - s0.y) / 100f, (sy.x - s0.x) / 100f, -(sy.y - s0.y) / 100f, s0.x, h - s0.y);
+        depth = s0.z;
+        return true;
+    }
+
     protected override void OnDestroy()
     {
+        UIStage.inst.RemoveWorldPanel(this);
         s_panels.Remove(this);
         UIStage.inst.RemoveRoot(_container);
         _container.Dispose();

@@ -301,7 +301,8 @@ public sealed class WidgetScrollPane : IStageTicker
         switch (ctx.type)
         {
             case WidgetEvents.TouchBegin:
-                if (_touchId >= 0) return;
+                // A touch whose end never came here (the pane left the stage meanwhile) is given up.
+                if (_touchId >= 0 && _touchId != e.touchId && UIStage.inst.IsTouchDown(_touchId)) return;
                 _touchId = e.touchId;
                 _dragging = false;
                 _beginLocal = _owner.GlobalToLocal(e.position);
@@ -324,19 +325,24 @@ public sealed class WidgetScrollPane : IStageTicker
         float dx = ScrollsX ? p.x - _beginLocal.x : 0, dy = ScrollsY ? p.y - _beginLocal.y : 0;
         if (!_dragging)
         {
-            var stageDelta = _owner.LocalToStageMatrix();
-            float sx = MathF.Sqrt(stageDelta.a * stageDelta.a + stageDelta.b * stageDelta.b);
-            if (MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) * Math.Max(sx, 1e-6f) < DragThreshold) return;
+            var m = _owner.LocalToStageMatrix();
+            float scale = Math.Max(MathF.Sqrt(m.a * m.a + m.b * m.b), 1e-6f);
+            float moved = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+            if (moved * scale < DragThreshold) return;
+            // The drag starts where the touch crossed the threshold: what it moved beyond it scrolls at once
+            // (a slow frame may see the whole move at once), and the content does not jump by the threshold.
+            float k = DragThreshold / scale / moved;
+            _beginLocal = new Vector2(_beginLocal.x + dx * k, _beginLocal.y + dy * k);
+            dx -= dx * k;
+            dy -= dy * k;
             _dragging = true;
             StopAnimation();
-            _beginLocal = p;
             _startPosX = _posX;
             _startPosY = _posY;
             _lastPosX = _posX;
             _lastPosY = _posY;
             _lastTime = Time.UnscaledTime;
             UIStage.inst.CancelClick(e.touchId);
-            return;
         }
         float x = Overshoot(_startPosX - dx, maxX, viewWidth);
         float y = Overshoot(_startPosY - dy, maxY, viewHeight);

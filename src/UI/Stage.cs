@@ -409,6 +409,9 @@ public sealed class UIStage : IScreenLayerSource
         _hover.AddRange(_newHover);
     }
 
+    /// <summary>True while touch touchId is down.</summary>
+    public bool IsTouchDown(int touchId) => Touch(touchId) is { began: true };
+
     /// <summary>Where touch touchId is now (or was last), in stage coordinates.</summary>
     public Vector2 GetTouchPosition(int touchId)
     {
@@ -448,9 +451,24 @@ public sealed class UIStage : IScreenLayerSource
 
     // ------------------------------------------------------------------ drawing
 
-    /// <summary>Rebuilds every screen root's draw list, in sorting order.</summary>
+    readonly List<WidgetPanel> _worldPanels = new();
+    readonly List<ScreenDrawList> _worldLists = new();
+    readonly List<(float Depth, int Index)> _worldOrder = new();
+
+    internal void AddWorldPanel(WidgetPanel p)
+    {
+        if (!_worldPanels.Contains(p)) _worldPanels.Add(p);
+    }
+
+    internal void RemoveWorldPanel(WidgetPanel p) => _worldPanels.Remove(p);
+
+    /// <summary>
+    /// Rebuilds every screen root's draw list, in sorting order, after the world-space panels (projected
+    /// through their cameras, farthest first, under the screen UI).
+    /// </summary>
     public void CollectScreenLayers(List<ScreenDrawList> into)
     {
+        CollectWorldPanels(into);
         EnsureSorted();
         while (_lists.Count < _roots.Count) _lists.Add(new ScreenDrawList());
         for (int i = 0; i < _roots.Count; i++)
@@ -461,6 +479,25 @@ public sealed class UIStage : IScreenLayerSource
             _draw.Begin(list);
             list.SortingOrder = r.sortingOrder;
             _draw.DrawWidget(r, Affine2.Identity, 1f, false);
+            if (list.Batches.Count > 0) into.Add(list);
+        }
+    }
+
+    void CollectWorldPanels(List<ScreenDrawList> into)
+    {
+        _worldOrder.Clear();
+        for (int i = 0; i < _worldPanels.Count; i++)
+            if (_worldPanels[i].ScreenMatrix(out _, out float depth)) _worldOrder.Add((depth, i));
+        _worldOrder.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        while (_worldLists.Count < _worldOrder.Count) _worldLists.Add(new ScreenDrawList());
+        for (int k = 0; k < _worldOrder.Count; k++)
+        {
+            var p = _worldPanels[_worldOrder[k].Index];
+            p.ScreenMatrix(out var m, out _);
+            var list = _worldLists[k];
+            _draw.Begin(list);
+            list.SortingOrder = int.MinValue;
+            _draw.DrawWidget(p.container, m, 1f, false);
             if (list.Batches.Count > 0) into.Add(list);
         }
     }

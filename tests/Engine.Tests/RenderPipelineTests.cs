@@ -77,6 +77,50 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void The_order_follows_every_change_between_frames_whatever_the_last_frame_sorted()
+    {
+        var cam = NewCamera(new Vector3(0, 0, -30));
+        var mats = new[] { new Material { Name = "m0" }, new Material { Name = "m1" } };
+        var rng = new Random(7);
+        var cubes = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++)
+            cubes.Add(Cube("c" + i, new Vector3(rng.Next(-8, 9), rng.Next(-8, 9), rng.Next(0, 20)), mats[i % 2]));
+
+        void Check(string when)
+        {
+            var list = RenderOnce();
+            var order = list.Order.ToArray();
+            Assert.Equal(Enumerable.Range(0, list.Count), order.Order());
+            // One batch per material: each group's items stand together.
+            Assert.Equal(order.Select(i => list[i].Material).Distinct().Count(), list.Batches.Count);
+            foreach (var b in list.Batches)
+                for (int k = b.First; k < b.First + b.Count; k++)
+                {
+                    Assert.Same(list.Sorted(b.First).Material, list.Sorted(k).Material);
+                    if (k == b.First) continue;
+                    var (a, c) = (list.Sorted(k - 1), list.Sorted(k));
+                    Assert.True(a.Distance < c.Distance || (a.Distance == c.Distance && order[k - 1] < order[k]), $"{when}: position {k}");
+                }
+        }
+
+        Check("first frame");
+        Check("unchanged");
+        cam.Transform.Position = new Vector3(0, 0, 50);
+        cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        Check("camera turned round");
+        for (int i = 0; i < 40; i += 3) cubes[i].Transform.Position += new Vector3(0, 0, 7);
+        Check("some cubes moved");
+        // Same count and places, two renderers trade materials: the last order's ranges hold the other group's items.
+        (cubes[4].SharedMaterial, cubes[5].SharedMaterial) = (cubes[5].SharedMaterial, cubes[4].SharedMaterial);
+        Check("materials traded");
+        cubes[0].Enabled = false;
+        cubes[1].Enabled = false;
+        Cube("late0", new Vector3(1, 1, 1), mats[0]);
+        Cube("late1", new Vector3(-1, 1, 3), mats[1]);
+        Check("two renderers swapped for two new ones");
+    }
+
+    [Fact]
     public void Transparent_draws_after_opaque_from_back_to_front_and_property_blocks_draw_alone()
     {
         NewCamera(new Vector3(0, 0, -10));
@@ -260,6 +304,30 @@ public class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_hears_that_it_will_render_and_a_removed_listener_no_longer_does()
+    {
+        NewCamera(new Vector3(0, 0, -10));
+        var cube = Cube("Cube", Vector3.Zero, new Material());
+        var listener = cube.SceneObject.AddComponent<RenderEvents>();
+        var copy = EngineObject.Instantiate(cube.SceneObject);
+        copy.Name = "Copy";
+        copy.GetComponent<RenderEvents>()!.Name = "Copy";
+        Frame();
+        Assert.Contains("Cube:WillRender", RenderEvents.Log);
+        Assert.Contains("Copy:WillRender", RenderEvents.Log);
+        EngineObject.DestroyImmediate(listener);
+        RenderEvents.Log.Clear();
+        Frame();
+        Assert.DoesNotContain("Cube:WillRender", RenderEvents.Log);
+        Assert.Contains("Copy:WillRender", RenderEvents.Log);
+        // A listener added again is heard again.
+        cube.SceneObject.AddComponent<RenderEvents>();
+        RenderEvents.Log.Clear();
+        Frame();
+        Assert.Contains("Cube:WillRender", RenderEvents.Log);
+    }
+
+    [Fact]
     public void A_camera_with_a_target_renders_into_it_on_demand_and_the_pixels_read_back()
     {
         var cam = NewCamera(new Vector3(0, 0, -10));
@@ -384,5 +452,51 @@ public class RenderPipelineTests : EngineTest
         Frames(12);
         Assert.False(ps.IsPlaying);
         Assert.Equal(0, ps.ParticleCount);
+    }
+}
+
+/// <summary>Renders another camera from inside the culling of the one drawing its object, as a mirror does.</summary>
+public sealed class NestedRender : ScriptComponent, IRenderObjectEvents
+{
+    public Camera? Other;
+
+    public void OnWillRenderObject()
+    {
+        if (Other != null && Camera.Current != Other) Other.Render();
+    }
+}
+
+public class NestedRenderTests : EngineTest
+{
+    static MeshRenderer Cube(Vector3 at, Material material)
+    {
+        var go = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        go.Transform.Position = at;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void A_camera_rendered_during_culling_leaves_the_outer_cameras_frustum_and_hooks_run_at_each_draw()
+    {
+        var main = new SceneObject("Main") { Tag = Tags.MainCamera }.AddComponent<Camera>();
+        main.Transform.Position = new Vector3(0, 0, -10);
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.Transform.Position = new Vector3(100, 0, -10);
+        other.Enabled = false;
+        var shared = new Material(BuiltinShaders.Unlit);
+        var mirror = Cube(Vector3.Zero, shared);
+        mirror.SceneObject.AddComponent<NestedRender>().Other = other;
+        // Seen by the main camera only, culled after the nested render.
+        var later = Cube(new Vector3(2, 0, 0), shared);
+        var drawn = new List<(string, string)>();
+        mirror.BeforeDraw = r => drawn.Add((r.SceneObject.Name + " mirror", Camera.Current!.SceneObject.Name));
+        later.BeforeDraw = r => drawn.Add(("later", Camera.Current!.SceneObject.Name));
+        RenderPipeline.RenderFrame();
+
+        Assert.Equal([("Cube mirror", "Main"), ("later", "Main")], drawn.OrderBy(d => d.Item1).ToList());
+        // Two hooked renderers with one mesh and material are two draws, not one instanced batch.
+        Assert.Equal(2, RenderPipeline.LastList!.Batches.Count);
     }
 }

@@ -130,6 +130,39 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
     }
 
     [Fact]
+    public void A_headless_tour_opens_every_menu_entry_once_with_no_script_error()
+    {
+        var (r, lines) = Headless(1200, "V3D_DEMO_TOUR");
+        var start = lines.FirstOrDefault(l => l.StartsWith("[Log] demo: tour of ", StringComparison.Ordinal));
+        Assert.True(start != null, r.Stdout);
+        int entries = int.Parse(start!.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
+        // Every entry but the deliberate script error.
+        Assert.Contains($"[Log] demo: tour done, {entries - 1} entries opened", lines);
+    }
+
+    /// <summary>A headless run of the packed demo with one switch of the environment set; no script error in it.</summary>
+    (ExeResult R, List<string> Lines) Headless(int frames, string variable)
+    {
+        var r = Exe.Run(["--data", _demo.Bundles, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], env =>
+        {
+            env.Remove("DISPLAY");
+            env[variable] = "1";
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+        return (r, lines);
+    }
+
+    [Fact]
+    public void The_roaming_scene_builds_its_mesh_and_walks_the_avatar_to_the_far_corner()
+    {
+        var (_, lines) = Headless(600, "V3D_DEMO_ROAM");
+        Assert.Contains("[Log] demo roam: building the navigation mesh: true", lines);
+        Assert.Contains("[Log] demo roam: the avatar stands at 14.0, 14.0", lines);
+    }
+
+    [Fact]
     public void ASecondClientSeesTheInstanceGuardHeldAndTheHostAnswers()
     {
         // This process holds the demo's guard (taken here, or by the demo's Start run in this process by another
@@ -168,10 +201,14 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
         static bool Dominant(float own, float a, float b) => own > 0.2f && own > 2 * a && own > 2 * b;
         var red = AtObject("Red Cube");
         var green = AtObject("Green Sphere");
-        var blue = AtObject("Blue Cube");
         Assert.True(Dominant(red.r, red.g, red.b), $"red cube is {red}");
         Assert.True(Dominant(green.g, green.r, green.b), $"green sphere is {green}");
-        Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        // the menu, open at the start, widens with its entries and may stand in front of the blue cube
+        if (cam.WorldToScreenPoint(SceneObject.Find("Blue Cube")!.Transform.Position).x * 1280f / shot.Width < DemoMenuTests.MenuLeft - 2)
+        {
+            var blue = AtObject("Blue Cube");
+            Assert.True(Dominant(blue.b, blue.r, blue.g), $"blue cube is {blue}");
+        }
         shot.AssertColour(cam.BackgroundColor, shot.Width - 3, shot.Height - 3, "sky in the top-right corner");
         var ground = cam.WorldToScreenPoint(new Vector3(0, 0, -3));
         var g = shot.At(ground.x, ground.y);
@@ -266,17 +303,24 @@ public sealed class DemoRunTests : IClassFixture<PackedDemo>, IDisposable
 public sealed class DemoMenuTests : IClassFixture<PackedDemo>
 {
     // demo/menu.lua: the menu 16 pixels from the right edge of the 1280 x 720 window, scaled 0.7, centred vertically;
-    // its buttons (214 x 46) in two columns 226 apart, rows 54 apart, from (20, 84) in the 480-wide menu, which is
-    // 748 high for nine rows and grows or shrinks by 54 a row, with the icon and the QR code below the list.
-    const float Scale = 0.7f, Left = 1280 - 16 - 480 * Scale, ListX = 20, ListY = 84, Column = 226, Row = 54;
+    // its buttons (214 x 46) in two columns 226 apart (one more column, and 226 more width, for every 13 rows beyond),
+    // rows 54 apart, from (20, 84) in the 480-wide menu, which is 748 high for nine rows and grows or shrinks by 54 a
+    // row, with the icon and the QR code below the list.
+    const float Scale = 0.7f, ListX = 20, ListY = 84, Column = 226, Row = 54;
     static readonly string[] Titles = File.ReadLines(Path.Combine(PackedDemo.RepoRoot(), "samples", "demo", "scripts", "demo", "menu_entries.lua"))
         .Select(l => l.TrimStart()).Where(l => l.StartsWith("{ title = \"", StringComparison.Ordinal))
         .Select(l => l.Split('"')[1]).ToArray();
     static readonly int Entries = Titles.Length;
-    static readonly float Grow = ((Entries + 1) / 2 - 9) * Row;
+    static readonly int Columns = Math.Max(2, (Entries + 12) / 13);
+    static readonly float Left = 1280 - 16 - (480 + (Columns - 2) * Column) * Scale;
+
+    /// <summary>The window x where the menu's panel begins (in a 1280-wide window).</summary>
+    internal static float MenuLeft => Left;
+
+    static readonly float Grow = ((Entries + Columns - 1) / Columns - 9) * Row;
     static readonly float Top = MathF.Floor((720 - (748 + Grow) * Scale) * 0.5f);
     static (float X, float Y) InMenu(float x, float y) => (Left + x * Scale, Top + y * Scale);
-    static (float X, float Y) InButton(int i, float x, float y) => InMenu(ListX + i % 2 * Column + x, ListY + i / 2 * Row + y);
+    static (float X, float Y) InButton(int i, float x, float y) => InMenu(ListX + i % Columns * Column + x, ListY + i / Columns * Row + y);
 
     readonly PackedDemo _demo;
 
@@ -317,14 +361,7 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
     public void A_real_click_on_a_menu_button_reaches_its_Lua_callback()
     {
         Display.Require();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", "2000" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
+        using var p = StartClient(2000, out var lines);
         try
         {
             Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
@@ -371,6 +408,60 @@ public sealed class DemoMenuTests : IClassFixture<PackedDemo>
         {
             if (!p.HasExited) p.Kill(true);
         }
+    }
+
+    [Fact]
+    public void A_real_flick_scrolls_the_inventory_on_after_the_release_and_a_resting_finger_stops_it()
+    {
+        Display.Require();
+        using var p = StartClient(4000, out var lines);
+        try
+        {
+            Assert.True(WaitFor(lines, "demo: menu opened", 30), "the menu did not open");
+            Click(InButton(Array.IndexOf(Titles, "Inventory & widgets"), 107, 23));
+            Assert.True(WaitFor(lines, "demo widgets: ready", 30), "the widgets screen did not open");
+            Thread.Sleep(500);
+            // demo/widgets.lua: the screen (scale 0.9) holds the inventory from window (468, 203) to (963, 590);
+            // 200 window pixels are 222 pixels of the list's content
+            float Drag(bool rest)
+            {
+                var args = new List<string> { "search", "--sync", "--name", "^v3dclient$", "mousemove", "--window", "%1", "700", "550", "mousedown", "1" };
+                for (int k = 1; k <= 8; k++) args.AddRange(["sleep", "0.02", "mousemove", "--window", "%1", "700", (550 - 25 * k).ToString()]);
+                if (rest) args.AddRange(["sleep", "0.4"]);
+                args.AddRange(["mouseup", "1"]);
+                var xdo = Process.Start("xdotool", args)!;
+                xdo.WaitForExit();
+                Assert.Equal(0, xdo.ExitCode);
+                string? line = null;
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (line == null && DateTime.UtcNow < until)
+                    if (lines.TryTake(out var l, 200) && l.Contains("demo widgets: inventory at ")) line = l;
+                Assert.NotNull(line);
+                return float.Parse(line!.Split("inventory at ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            float flick = Drag(false);
+            Assert.True(flick > 1.3f * 222, $"a flick of 200 pixels carries the list on after the release: it stopped at {flick}");
+            float rested = Drag(true) - flick;
+            Assert.True(rested > 150 && rested < 230, $"a finger that rests before lifting leaves the list where it is: it moved {rested}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    // The client in its window on the packed demo, its output lines collected as they come.
+    Process StartClient(int frames, out System.Collections.Concurrent.BlockingCollection<string> lines)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "v3dclient.dll"), "--data", _demo.Bundles, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var collected = lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) collected.Add(e.Data); };
+        p.BeginOutputReadLine();
+        return p;
     }
 
     static void Click((float X, float Y) at)

@@ -243,4 +243,30 @@ public sealed class PixelTests : IDisposable
         var p0 = cam.WorldToScreenPoint(new Vector3(xs[0], 0, -0.5f));
         Near(new Color(0.5f, 0.5f, 0f), Read(copy, (int)p0.x, (int)p0.y), "blit through a tinting material");
     }
+    [Theory]
+    [InlineData(BuiltinShaders.Standard)]
+    [InlineData(BuiltinShaders.Unlit)]
+    public void Vertex_colours_tint_a_mesh_that_has_them_and_a_mesh_without_them_draws_as_white(string shader)
+    {
+        Display.Require();
+        using var window = RaylibWindow.Open(64, 64, "vertex colour test");
+        var rt = new RenderTexture(64, 64, 24);
+        var cam = TargetCamera(rt);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var material = new Material(shader) { Color = new Color(1f, 1f, 0.5f) };
+        var plain = Quad("plain", 0f, 1f, material);
+        plain.Transform.Position = new Vector3(-2, 0, 0);
+        var tinted = Quad("tinted", 0f, 1f, material);
+        tinted.Transform.Position = new Vector3(2, 0, 0);
+        var vc = new Color(0.5f, 1f, 0.25f);
+        tinted.GetComponent<MeshFilter>()!.Mesh!.Colors = [vc, vc, vc, vc];
+        cam.Render();
+
+        var p = cam.WorldToScreenPoint(new Vector3(-2, 0, 0));
+        var t = cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        var basis = Read(rt, (int)p.x, (int)p.y);
+        Near(shader == BuiltinShaders.Unlit ? material.Color : basis, basis, "no vertex colours");
+        Assert.True(basis.g > 0.5f, $"plain quad drawn: {basis}");
+        Near(new Color(basis.r * vc.r, basis.g * vc.g, basis.b * vc.b), Read(rt, (int)t.x, (int)t.y), "vertex coloured");
+    }
 }

@@ -125,7 +125,8 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         using var client = new Client(_demo.Raw);
         client.WaitFor("demo: props loaded");
         // the frame that builds the menu's buttons is a long one: a short click within it would be missed
-        client.WaitFor("demo: menu opened");
+        // (the menu and the props load side by side: either may be reported first)
+        if (!client.Output.Contains("demo: menu opened", StringComparison.Ordinal)) client.WaitFor("demo: menu opened");
         string window = Xdotool("search", "--sync", "--name", "^" + Title + "$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
 
@@ -137,6 +138,9 @@ public sealed class RealInputTests : IClassFixture<PackedDemo>
         // the position the script gets is the screen point, origin bottom-left
         Assert.Contains($"at {red.X}, {720 - red.Y}", click);
 
+        // the widened menu stands over the blue cube: close it first
+        Xdotool("key", "m");
+        client.WaitFor("demo: menu closed");
         var blue = Pixel(new Vector3(2.5f, 0.5f, 0));
         Xdotool("mousemove", "--window", window, blue.X.ToString(), blue.Y.ToString());
         Xdotool("mousedown", "1", "sleep", "0.8", "mouseup", "1");

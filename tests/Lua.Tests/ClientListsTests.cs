@@ -84,6 +84,72 @@ public class ClientListsTests
         finally { Application.LogMessageReceived -= h; }
     }
 
+    static TestLua Registered()
+    {
+        EngineLoop.Reset();
+        var t = new TestLua(register: false);
+        LuaBinder.Start(t.State, ClientLists, false, null, () => { });
+        return t;
+    }
+
+    [Theory]
+    [InlineData("return Time()", "Can't new this object")]
+    [InlineData("Time.FrameCount = 3", "property FrameCount is read only")]
+    [InlineData("return tw.onUpdate", "property onUpdate is write only")]
+    [InlineData("Vector3.Nope = 1", "can not find Nope")]
+    [InlineData("tw.Nope = 1", "can not find Nope")]
+    [InlineData("tw.onUpdate = 5", "expect valid Delegate")]
+    [InlineData("tw.onUpdate = {'+=', 'f'}", "expect valid Delegate")]
+    [InlineData("tw.onUpdate = {'+='}", "expect valid Delegate")]
+    [InlineData("Transform.SetPosition(nil, 1, 2, 3)", "expect self, but get null")]
+    [InlineData("return tw.ChangeEndValue()", "expect self, but get null")]
+    [InlineData("tw:ChangeEndValue('x', 'y', 'z', 'w')", "No matched override function ChangeEndValue to call")]
+    public void The_conventions_hold_on_the_registered_classes(string body, string message)
+    {
+        using var t = Registered();
+        t.Run("tw = Tween.ValueTweens.To(function() return Vector3.Zero end, function(v) end, Vector3(1, 0, 0), 1)");
+        Assert.Equal(message, t.ErrorOf(body));
+        V3D.Tween.Tweens.KillAll();
+    }
+
+    [Fact]
+    public void A_callback_member_is_replaced_added_to_and_removed_from()
+    {
+        using var t = Registered();
+        t.Run("""
+            tw = Tween.ValueTweens.To(function() return Vector3.Zero end, function(v) end, Vector3(1, 0, 0), 1)
+            n = 0 f = function() n = n + 1 end g = function() n = n + 10 end
+            tw.onUpdate = f
+            tw.onUpdate = {'+=', g}
+            """);
+        var tw = (V3D.Tween.Tween)t.State["tw"]!;
+        tw.onUpdate!();
+        Assert.Equal(11L, t.State["n"]);
+        // any first element but "+=" removes (the scripts write "-=")
+        t.Run("tw.onUpdate = {'remove', f}");
+        tw.onUpdate!();
+        Assert.Equal(21L, t.State["n"]);
+        t.Run("tw.onUpdate = {'-=', g}");
+        Assert.Null(tw.onUpdate);
+        t.Run("tw.onUpdate = g");
+        tw.onUpdate!();
+        Assert.Equal(31L, t.State["n"]);
+        V3D.Tween.Tweens.KillAll();
+    }
+
+    [Fact]
+    public void Nested_and_foreign_namespace_classes_sit_in_their_outer_tables()
+    {
+        using var t = Registered();
+        Assert.Equal(true, t.One("""
+            return rawget(V3DClient.SdkHelper, 'SdkEvent') ~= nil and rawget(RtMap, 'MapRgcResult') ~= nil
+              and rawget(UI, 'UIRtMap') ~= nil and rawget(UI, 'Widget') ~= nil and rawget(UI, 'ShapeWidget') ~= nil
+              and rawget(_G, 'UIRtMap') == nil and rawget(V3DClient, 'UIRtMap') == nil
+              and rawget(_G, 'SdkEvent') == nil and rawget(_G, 'MapRgcResult') == nil
+            """));
+        Assert.Equal("ev", t.One("local e = V3DClient.SdkHelper.SdkEvent() e.ev = 'ev' return e.ev"));
+    }
+
     static System.Collections.IEnumerator Steps(List<int> seen)
     {
         seen.Add(1);

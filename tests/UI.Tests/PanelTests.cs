@@ -86,4 +86,42 @@ public class PanelTests : UITest
         EngineLoop.Step();
         Assert.Equal(2, frames);
     }
+
+    [Fact]
+    public void World_space_panels_project_through_their_camera_far_ones_first_under_the_screen_ui()
+    {
+        AddMenu();
+        var cam = new SceneObject("cam").AddComponent<V3D.Engine.Rendering.Camera>();
+        WidgetPanel World(float z)
+        {
+            var obj = new SceneObject("plate");
+            var p = obj.AddComponent<WidgetPanel>();
+            p.packageName = "menu";
+            p.componentName = "Button";
+            p.renderMode = RenderMode.WorldSpace;
+            p.renderCamera = cam;
+            p.CreateUI();
+            obj.Transform.Position = new Vector3(0, 0, z);
+            obj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            return p;
+        }
+        var near = World(5);
+        var far = World(20);
+        Panel(0);
+        var lists = UIStage.inst.BuildDrawLists();
+        Assert.Equal([int.MinValue, int.MinValue, 0], lists.Select(l => l.SortingOrder));
+        float Width(V3D.Engine.Gui.ScreenDrawList l) => l.Quads[0].P1.x - l.Quads[0].P0.x;
+        var q = lists[1].Quads[0];
+        Assert.Equal(360, q.P0.x, 1);
+        Assert.Equal(640, q.P0.y, 1);
+        Assert.Equal(4f, Width(lists[1]) / Width(lists[0]), 2);
+        Assert.True(q.P3.y > q.P0.y, "the widget's y runs down the screen");
+        Assert.False(UIStage.inst.HitTest(361, 641) is { } hit && UIStage.IsOnChain(hit, near.ui!));
+
+        near.Transform.Position = new Vector3(0, 0, -5);
+        Assert.Equal(2, UIStage.inst.BuildDrawLists().Count);
+        EngineObject.Destroy(far.SceneObject);
+        Frame();
+        Assert.Single(UIStage.inst.BuildDrawLists());
+    }
 }

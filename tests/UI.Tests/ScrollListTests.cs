@@ -71,8 +71,35 @@ public class ScrollListTests : UITest
         Frame(); s.TouchMove(0, 100, 250);
         Frame(0.5);
         s.TouchEnd(0, 100, 250);
-        Assert.Equal(before + 30, pane.posY, 2);
+        Assert.Equal(before + 40, pane.posY, 2);
         Assert.False(pane.isAnimating);
+    }
+
+    [Fact]
+    public void A_touch_that_ended_while_the_list_was_off_the_stage_does_not_hold_its_scrolling()
+    {
+        AddLists();
+        var list = NewList(100, false);
+        var s = UIStage.inst;
+        s.TouchBegin(0, 100, 300);
+        Root.RemoveChild(list);
+        s.TouchEnd(0, 100, 300);
+        Root.AddChild(list);
+        Drag(0, 100, 300, 200, 4, 0.2);
+        Assert.InRange(list.scrollPane!.posY, 70, 100);
+    }
+
+    [Fact]
+    public void A_move_seen_at_once_in_a_slow_frame_scrolls_by_all_but_the_threshold()
+    {
+        AddLists();
+        var list = NewList(100, false);
+        var s = UIStage.inst;
+        s.TouchBegin(0, 100, 300);
+        Frame(0.5);
+        s.TouchMove(0, 100, 100);
+        s.TouchEnd(0, 100, 100);
+        Assert.Equal(200 - WidgetScrollPane.DragThreshold, list.scrollPane!.posY, 3);
     }
 
     [Fact]
@@ -124,7 +151,7 @@ public class ScrollListTests : UITest
         pane.CancelDragging();
         Frame(); s.TouchMove(0, 100, 100);
         s.TouchEnd(0, 100, 100);
-        Assert.Equal(at + 20, pane.posY, 2);
+        Assert.Equal(at + 30, pane.posY, 2);
     }
 
     [Fact]

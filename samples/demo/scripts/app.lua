@@ -14,6 +14,9 @@
 -- N loads the map scene; G, S and D belong to it (demo/map.lua).
 -- Z moves to the next weather: day, dusk, starry night, storm (demo/weather.lua).
 -- J takes control of the animated figure (WASD runs it), U plays the cut-scene (demo/figure.lua).
+-- 8 freezes a blurred backdrop, 9 switches the wave effect; the pond, mirror and shadow are demo/water.lua's.
+-- F9 records the screen and prints the saved path (demo/record_map.lua, with the map view).
+-- The menu's "Roam the map" opens the roaming scene (demo/roam.lua): Q and E turn its camera, Space moves a block.
 local scene = require("demo.scene")
 local picking = require("demo.picking")
 local net = require("demo.net")
@@ -26,6 +29,9 @@ local weather = require("demo.weather")
 local figure = require("demo.figure")
 local sdk = require("demo.sdk")
 local chat = require("demo.chat")
+local widgets = require("demo.widgets")
+local preview = require("demo.preview")
+local tour = require("demo.tour")
 
 local PROPS = "demo/props.ab"
 local MATERIALS = "demo/materials.ab"
@@ -56,10 +62,13 @@ end
 function app.OnAssetLoaded(id, ok)
   if menu.OnAssetLoaded(id, ok) then return end
   if chat.OnAssetLoaded(id, ok) then return end
+  if widgets.OnAssetLoaded(id, ok) then return end
   if map.OnAssetLoaded(id, ok) then return end
   if weather.OnAssetLoaded(id, ok) then return end
   if figure.OnAssetLoaded(id, ok) then return end
   if require("demo.lod").OnAssetLoaded(id, ok) then return end
+  if require("demo.water").OnAssetLoaded(id, ok) then return end
+  if require("demo.roam").OnAssetLoaded(id, ok) then return end
   if id ~= archRequest then return end
   if not ok then
     print("demo: props failed to load (" .. PROPS .. " / " .. ARCH .. ")")
@@ -86,6 +95,8 @@ function app.Start()
   figure.Start()
   sdk.Start()
   chat.Start()
+  require("demo.water").Start(objects.camera)
+  tour.Start()
 
   -- The props' template uses the materials bundle: load it first, keep it while the props are held.
   assets:InitDependency(PROPS, { MATERIALS })
@@ -142,8 +153,15 @@ function app.Update()
   figure.Update()
   sdk.Update()
   chat.Update()
+  widgets.Update()
+  preview.Update()
   require("demo.voice").Update()
-  if GuiInput.GetKeyDown("e") then
+  require("demo.water").Update()
+  require("demo.record_map").Update()
+  require("demo.roam").Update()
+  tour.Update()
+  -- while roaming, Q and E turn the camera
+  if GuiInput.GetKeyDown("e") and not require("demo.roam").Active() then
     error("deliberate demo error (key E)")
   end
 end

@@ -21,6 +21,9 @@ public sealed class AoiManager : Singleton<AoiManager>
     /// <summary>The module handle (0: none).</summary>
     public long AoiPtr => mAoiPtr;
 
+    /// <summary>Whether the manager holds the scripts' enter and leave functions.</summary>
+    internal bool HoldsHandlers => mEnterFunc != null || mLeaveFunc != null;
+
     /// <summary>Creates the module and hands it the Lua state and its error handler; a module still held is destroyed first.</summary>
     public void Start()
     {

@@ -1,5 +1,6 @@
 using V3D.Engine;
 using V3D.Engine.Animation;
+using V3D.Engine.Navigation;
 using V3D.Engine.Rendering;
 using V3D.Lua;
 
@@ -7,9 +8,9 @@ namespace V3D.Client;
 
 /// <summary>
 /// Transform operations for the scripts, shown to them as methods of the transform: placement, rotation,
-/// visibility, parenting, search, layers, the ground probe, colliders for clicking, and the picking tag,
-/// HUD and click components. Coordinates go in and out as separate numbers, angles in degrees.
-/// The navigation-link operations (AddOffMeshLink1, AddOffMeshLink, RemoveOffMeshLink) come with that layer.
+/// visibility, parenting, search, layers, the ground probe, colliders for clicking, the picking tag,
+/// HUD and click components, and Coordinates go in and out as separate numbers, angles in degrees.
+/// navigation links.
 /// </summary>
 [LuaExtension(typeof(Transform))]
 public static class TransformExtensions
@@ -313,6 +314,61 @@ public static class TransformExtensions
     {
         var go = T(t).SceneObject;
         (go.GetComponent<HudComponent>() ?? go.AddComponent<HudComponent>()).SetScaleFactor(scaleFactor);
+    }
+
+    // ---- navigation links ----
+
+    /// <summary>
+    /// An off-mesh link from t to (x, height of t, y) through the child "_link_to", plus one link record of width 2
+    /// on the navigation mesh. The records are kept and go with t's object.
+    /// </summary>
+    public static Transform AddOffMeshLink1(this Transform t, float x, float y)
+    {
+        var go = T(t).SceneObject;
+        var link = go.GetComponent<OffMeshLink>() ?? go.AddComponent<OffMeshLink>();
+        Transform? child = null;
+        for (int i = 0; i < t.ChildCount && child is null; i++)
+            if (t.GetChild(i).Name == "_link_to") child = t.GetChild(i);
+        child ??= new SceneObject("_link_to").Transform;
+        child.SetParent(t, false);
+        child.Position = new Vector3(x, t.Position.y, y);
+        link.Area = 2;
+        link.StartTransform = t;
+        link.EndTransform = child;
+        link.UpdatePositions();
+        var record = NavMesh.AddLink(new NavMeshLinkData
+        {
+            StartPosition = link.StartTransform.Position,
+            EndPosition = link.EndTransform.Position,
+            Bidirectional = link.Bidirectional,
+            Width = 2f,
+            Area = link.Area,
+            CostModifier = 0,
+            AgentTypeID = 0,
+        });
+        (go.GetComponent<OffMeshLinkRecords>() ?? go.AddComponent<OffMeshLinkRecords>()).Add(record);
+        return child;
+    }
+
+    /// <summary>A one-way link from below t to below the world point (x, y, z), both ends at t's height below it in its space.</summary>
+    public static void AddOffMeshLink(this Transform t, float x, float y, float z)
+    {
+        var go = T(t).SceneObject;
+        var link = go.GetComponent<NavMeshLink>() ?? go.AddComponent<NavMeshLink>();
+        var p = t.InverseTransformPoint(x, y, z);
+        float h = t.Position.y;
+        link.Area = 2;
+        link.CostModifier = 1;
+        link.Bidirectional = false;
+        link.StartPoint = new Vector3(0, -h, 0);
+        link.EndPoint = new Vector3(p.x, -h, p.z);
+    }
+
+    /// <summary>Destroys the link component that <see cref="AddOffMeshLink"/> attached (at the end of the frame), which removes its link.</summary>
+    public static void RemoveOffMeshLink(this Transform t)
+    {
+        var link = T(t).SceneObject.GetComponent<NavMeshLink>();
+        if (link != null) EngineObject.Destroy(link);
     }
 
     static Transform T(Transform t)

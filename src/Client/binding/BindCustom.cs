@@ -23,9 +23,9 @@ namespace V3D.Client;
 [LuaBind(typeof(ParticlePrefabDesc), Name = "ParticlePrefabDesc", Only = "CreateObj,IsLoop,GetLifeTime,GetPrefab")]
 [LuaBind(typeof(PlayerPos), Name = "PlayerPos", NoConstructor = true, Only = "")]
 [LuaBind(typeof(Reflection), Name = "Reflection", NoConstructor = true, Only = "SetReflectLayer,GetReflectLayer,mClipPlaneOffset,mReflectTexSize,mReflectLayer,mGroupID")]
-[LuaBindMissing("RtLocation", "voice, recording, map and location (issue 25)")]
-[LuaBindMissing("RtMap", "voice, recording, map and location (issue 25)")]
-[LuaBindMissing("RtMap.MapRgcResult", "voice, recording, map and location (issue 25)")]
+[LuaBind(typeof(RtLocation), Name = "RtLocation", Only = "StartLocation,StopLocation,GetLastLocation,GetLocationErrorCode,GetLocationStatus,OnLocationUpdate,LocationService,LocationServiceAd,LocationServiceIos,DesiredAccuracyInMeters,UpdateDistanceInMeters,OnLocationChange")]
+[LuaBind(typeof(RtMap), Name = "RtMap", Only = "CalDistanceByCoordinate,ConvertCoordinateToScreen,ConvertCoordinateToWorld,ConvertScreenToCoordinate,DidRender,SetCoordinate,GetCoordinate,OverlookDelta,GetOverlooking,RotateDelta,GetRotation,SetZoomLevel,GetZoomLevel,MetersPerPixel,HidePartialBuilding,MoveOffset,MoveToWorldPosition,SetBuildingEnable,SwitchLocalCache,SetMapStyle,SetMapTextFont,RgcCoordinate,MapCtrl,MapCamera")]
+[LuaBind(typeof(RtMap.MapRgcResult), Name = "RtMap.MapRgcResult", Only = "Message,Address,Nation,Province,City,District,Street,StreetNumber")]
 [LuaBind(typeof(ShaderDesc), Name = "ShaderDesc", Only = "GetShader")]
 [LuaBind(typeof(ShaderInfo), Name = "ShaderInfo", NoConstructor = true, Only = "RefreshLight,GetShaderVector")]
 [LuaBind(typeof(TimelineController), Name = "TimelineController", Only = "SetAnimatorAlwaysAnimate,GetNeedReplaceTrackNames,ReplaceModels,TimelineDirector,ReplaceActorDatas")]
@@ -84,12 +84,14 @@ namespace V3D.Client;
 [LuaBind(typeof(Emoji))]
 [LuaBind(typeof(WidgetBaseFont))]
 [LuaBind(typeof(WidgetDynamicFont), Except = "LoadFontAsset")]
+[LuaBind(typeof(WidgetPackageFont))]
 [LuaBind(typeof(WidgetFontManager))]
 // events
 [LuaBind(typeof(InputEvent))]
 [LuaBind(typeof(WidgetEventContext))]
 [LuaBind(typeof(WidgetEventListener))]
 // gestures
+[LuaBind(typeof(WidgetGesture))]
 [LuaBind(typeof(WidgetLongPressGesture))]
 [LuaBind(typeof(WidgetPinchGesture))]
 // page controllers
@@ -128,12 +130,13 @@ namespace V3D.Client;
 [LuaBind(typeof(WidgetTransition))]
 [LuaBind(typeof(TransitionItem))]
 [LuaBind(typeof(WidgetScrollPane))]
+[LuaBind(typeof(WidgetTimers))]
 // packages and panels
 [LuaBind(typeof(WidgetPackage), Except = "AddPackage,LoadAssetFunc")]
 [LuaBind(typeof(WidgetPanel))]
 [LuaBind(typeof(FitScreen))]
 [LuaBind(typeof(V3D.UI.RenderMode))]
-[LuaBindMissing("UIRtMap", "UI toolkit II (issue 15)")]
+[LuaBind(typeof(UIRtMap), Only = "Dispose,Holder,RealtimeMap,RdImage,CreatedRdTexture")]
 // ---- own utility classes of V3DClient and the root component
 [LuaBind(typeof(V3DClient), Only = "")]
 [LuaBind(typeof(FileUtils), NoConstructor = true, Only = "GetFileDataAsync,GetFileData,GetFileRawData,CombinePath,GetFileDataTexture,GetRemoteFileData,GetRemoteFileDataTexture")]

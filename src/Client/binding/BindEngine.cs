@@ -3,6 +3,7 @@ using V3D.Engine.Animation;
 using V3D.Engine.Assets;
 using V3D.Engine.Audio;
 using V3D.Engine.Gui;
+using V3D.Engine.Navigation;
 using V3D.Engine.Rendering;
 using V3D.Engine.Timeline;
 using V3D.Lua;
@@ -149,6 +150,17 @@ namespace V3D.Client;
 [LuaBind(typeof(QueryTriggerInteraction))]
 // the engine UI and event-system classes, again at their place
 [LuaBind(typeof(BindEngineUI))]
+// navigation: meshes and their queries, agents, paths, off-mesh links, mesh building
+[LuaBind(typeof(NavMesh))]
+[LuaBind(typeof(NavMeshHit))]
+[LuaBind(typeof(NavMeshAgent))]
+[LuaBind(typeof(NavMeshPathStatus))]
+[LuaBind(typeof(NavMeshLinkData))]
+[LuaBind(typeof(NavMeshLinkInstance))]
+[LuaBind(typeof(OffMeshLink))]
+[LuaBind(typeof(NavMeshLink))]
+[LuaBind(typeof(NavMeshSourceTag))]
+[LuaBind(typeof(LocalNavMeshBuilder))]
 // the timeline director and its wrap mode
 [LuaBind(typeof(Director))]
 [LuaBind(typeof(DirectorWrapMode))]

@@ -57,6 +57,9 @@ public sealed class LoadingState : GameStateBase
             AppInterface.StartRoutine?.Invoke(_LoadScriptFromBundle());
     }
 
+    /// <summary>Whether the scripts are loaded: the next frame enters the running state.</summary>
+    public bool LoadFinished => mLoadFinish;
+
     public override void StateUpdate()
     {
         if (mLoadFinish)

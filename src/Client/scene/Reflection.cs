@@ -87,7 +87,10 @@ public sealed class Reflection : ScriptComponent, IRenderObjectEvents
 
     void RenderStep(Camera cam)
     {
-        if (cam == null || mRunning) return;
+        // Neither a depth-only camera (the shadow camera) nor a water surface's cameras draw a picture of the mirror
+        // to keep: they must not take the group's one render of the frame, or the main camera would show the
+        // reflection seen from the light or from under the water.
+        if (cam == null || mRunning || Water.IsProcessing || cam.TargetTexture is { Format: RenderTextureFormat.Depth }) return;
         mRunning = true;
         try
         {

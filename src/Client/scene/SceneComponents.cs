@@ -14,6 +14,7 @@ public static class SceneComponents
         typeof(LuaCommonComponent), typeof(LuaRenderObjComponent), typeof(LuaRenderCamComponent),
         typeof(MapSetting), typeof(VLensFlare),
         typeof(Water), typeof(Reflection), typeof(ShadowCameraHelper),
+        typeof(MapRoamingMainCamera), typeof(MapRoamingMainRole),
     ];
 
     public static void Register()

@@ -30,6 +30,13 @@ public static class EngineExtension
 
     /// <summary>The same as <see cref="StartRoutine(ScriptComponent, LuaFunction)"/>, under the scripts' other name.</summary>
     public static Routine StartCoroutine(this ScriptComponent component, LuaFunction func) => StartRoutine(component, func);
+
+    /// <summary>The engine's own routine of an enumerator, under the scripts' other name.</summary>
+    public static Routine StartCoroutine(this ScriptComponent component, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return component.StartRoutine(routine);
+    }
 }
 
 /// <summary>

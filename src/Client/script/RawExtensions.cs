@@ -12,15 +12,13 @@ namespace V3D.Client;
 [LuaExtension(typeof(Quaternion))]
 public static class QuaternionExtensions
 {
-    public const string NoMatch = "No matched override function to call";
-
     static Vector3 s_From;
     static Vector3 s_To;
 
     [LuaRaw]
     public static int FromToRotation_s(IntPtr L)
     {
-        if (lua_gettop(L) != 6) throw new LuaException(NoMatch);
+        if (lua_gettop(L) != 6) return LuaConv.NoMatch(L, "FromToRotation");
         s_From.x = LuaConv.CheckSingle(L, 1);
         s_From.y = LuaConv.CheckSingle(L, 2);
         s_From.z = LuaConv.CheckSingle(L, 3);
@@ -53,7 +51,7 @@ public static class EngineObjectExtension
                 else EngineObject.Destroy(obj);
                 return 0;
             default:
-                throw new LuaException(QuaternionExtensions.NoMatch);
+                return LuaConv.NoMatch(L, "Destroy");
         }
     }
 }
@@ -65,7 +63,7 @@ public static class EngineShaderExtension
     [LuaRaw]
     public static int GetGlobalVector_s(IntPtr L)
     {
-        if (lua_gettop(L) != 1) throw new LuaException(QuaternionExtensions.NoMatch);
+        if (lua_gettop(L) != 1) return LuaConv.NoMatch(L, "GetGlobalVector");
         string name = LuaConv.CheckString(L, 1) ?? throw LuaConv.ArgError(L, 1, "string");
         var v = Shader.GetGlobalVector(name);
         lua_pushnumber(L, v.x);
@@ -78,7 +76,7 @@ public static class EngineShaderExtension
     [LuaRaw]
     public static int SetGlobalVector_s(IntPtr L)
     {
-        if (lua_gettop(L) != 6) throw new LuaException(QuaternionExtensions.NoMatch);
+        if (lua_gettop(L) != 6) return LuaConv.NoMatch(L, "SetGlobalVector");
         // The shader argument is only checked: the class has no instances, so only nil converts.
         if (!lua_isnoneornil(L, 1)) throw LuaConv.ArgError(L, 1, "Shader");
         string name = LuaConv.CheckString(L, 2) ?? throw LuaConv.ArgError(L, 2, "string");

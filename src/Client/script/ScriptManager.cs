@@ -73,6 +73,8 @@ public sealed partial class ScriptManager : Singleton<ScriptManager>
             // Subscribers of the surviving camera tracker that belong to the closed state.
             if (CameraManager.HasInstance) CameraManager.Instance.DropScriptSubscribers();
             if (LODManager.HasInstance) LODManager.Instance.DropScriptSubscribers();
+            RtMap.DropScriptCallbacks();
+            RtLocation.DropScriptCallbacks();
         }
         foreach (var zip in mSearchZipList) zip.Close();
         mSearchZipList.Clear();

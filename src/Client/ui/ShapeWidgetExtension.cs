@@ -4,7 +4,7 @@ using V3D.UI;
 
 namespace V3D.Client;
 
-/// <summary>The scripts' operations on shape widgets: model previews with a drag strip that turns them, and scene objects shown inside.</summary>
+/// <summary>The scripts' operations on shape widgets: model previews with a drag strip that turns them, scene objects shown inside, map views.</summary>
 [LuaExtension(typeof(ShapeWidget))]
 public static class ShapeWidgetExtension
 {
@@ -49,6 +49,9 @@ public static class ShapeWidgetExtension
         graph.SetNativeObject(wrapper);
         return wrapper;
     }
+
+    /// <summary>A map view showing the map component's camera in the widget.</summary>
+    public static UIRtMap GetUIRtMap(this ShapeWidget graph, RtMap rtMap) => new(graph, rtMap);
 
     // The strip lies directly beneath the widget in its parent: 50 units in from each side (the whole width
     // when the widget is too narrow for that), its full height, touchable and invisible.

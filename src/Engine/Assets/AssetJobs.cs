@@ -26,6 +26,8 @@ internal abstract class AssetJob
 public static class AssetJobs
 {
     static readonly ConcurrentQueue<Completion> Done = new();
+    // Set whenever a result is queued for the main thread; reset by the drain.
+    static readonly ManualResetEventSlim ResultQueued = new(false);
     static readonly BlockingCollection<object> Work = new(new ConcurrentQueue<object>());
     static readonly object StartLock = new();
     static Thread[]? _workers;
@@ -71,7 +73,7 @@ public static class AssetJobs
             Exception? error = null;
             try { result = work(); }
             catch (Exception e) { error = e; }
-            Done.Enqueue(new Completion(generation, () => complete(result, error)));
+            Hand(new Completion(generation, () => complete(result, error)));
             Interlocked.Decrement(ref _inFlight);
         }
         if (RunInline)
@@ -84,7 +86,19 @@ public static class AssetJobs
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next drain.</summary>
-    internal static void Post(Action action) => Done.Enqueue(new Completion(Volatile.Read(ref _generation), action));
+    internal static void Post(Action action) => Hand(new Completion(Volatile.Read(ref _generation), action));
+
+    static void Hand(Completion c)
+    {
+        Done.Enqueue(c);
+        if (!ResultQueued.IsSet) ResultQueued.Set();
+    }
+
+    /// <summary>
+    /// Blocks until a result waits for the main thread or the timeout passes; true when one waits. A frame loop
+    /// that sleeps between frames can wake for it instead of sleeping the whole frame.
+    /// </summary>
+    public static bool WaitForResult(TimeSpan timeout) => !Done.IsEmpty || ResultQueued.Wait(timeout);
 
     /// <summary>Runs the job's work off the main thread, then its completion on it.</summary>
     internal static void Run(AssetJob job)
@@ -104,21 +118,22 @@ public static class AssetJobs
     internal static void Post(AssetJob job)
     {
         job.Generation = Volatile.Read(ref _generation);
-        Done.Enqueue(new Completion(job.Generation, job));
+        Hand(new Completion(job.Generation, job));
     }
 
     static void WorkAndQueue(AssetJob job)
     {
         // A job's work catches what it expects; anything else must not kill the worker.
         try { job.Work(); }
-        catch (Exception e) { Done.Enqueue(new Completion(job.Generation, (Action)(() => EngineLog.LogException(e)))); }
-        Done.Enqueue(new Completion(job.Generation, job));
+        catch (Exception e) { Hand(new Completion(job.Generation, (Action)(() => EngineLog.LogException(e)))); }
+        Hand(new Completion(job.Generation, job));
         Interlocked.Decrement(ref _inFlight);
     }
 
     /// <summary>Main thread, once a frame: completes finished jobs, oldest first, until the budget is spent.</summary>
     public static void Drain()
     {
+        ResultQueued.Reset();
         if (Done.IsEmpty) return;
         int generation = Volatile.Read(ref _generation);
         double start = BudgetClock.Seconds;

@@ -24,7 +24,9 @@ public static class ComponentRecords
     static ComponentRecords()
     {
         // Engine components the stored-field reader serves, unless a reader of their own is registered.
-        foreach (var t in new[] { typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(MeshRenderer) })
+        foreach (var t in new[] { typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(MeshRenderer),
+                     typeof(Navigation.NavMeshAgent), typeof(Navigation.NavMeshSourceTag), typeof(Navigation.LocalNavMeshBuilder),
+                     typeof(Navigation.OffMeshLink), typeof(Navigation.NavMeshLink) })
             if (!TemplateComponents.IsRegistered(t.Name)) Register(t.Name, t);
     }
 

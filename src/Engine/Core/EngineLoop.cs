@@ -46,6 +46,7 @@ public static class EngineLoop
         Assets.AssetSystem.Reset();
         WebRequest.Reset();
         Audio.AudioSystem.Reset();
+        Navigation.NavMesh.Reset();
         Animation.AnimationSystem.Reset();
         Animation.AnimationSystem.RegisterAssetTypes();
         HostMessages.Reset();

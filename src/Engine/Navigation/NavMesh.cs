@@ -36,9 +36,18 @@ public sealed class NavMesh
     readonly int[] _cellStart, _cellItems;
 
     // scratch of the queries
-    readonly float[] _g, _f;
-    readonly int[] _parent, _stamp, _heap, _heapPos;
-    readonly Vector3[] _entry;
+    // per polygon: the search's node (one cache line for all it reads) and the corner positions
+    struct Node
+    {
+        public int Stamp, HeapPos, Parent, Via;
+        public float G;
+        public Vector3 Entry;
+    }
+
+    readonly Node[] _node;
+    readonly Vector3[] _pv;
+    readonly float[] _heapF;
+    readonly int[] _heap;
     int _visit;
     readonly List<int> _corridor = new();
     readonly List<(Vector3 L, Vector3 R)> _portals = new();
@@ -51,13 +60,15 @@ public sealed class NavMesh
 
     public int PolygonCount => _tri.Length / 3;
 
-    NavMesh(Vector3[] v, int[] tri)
+    NavMesh(Vector3[] v, int[] tri, bool landmarks)
     {
         _v = v;
         _tri = tri;
         int n = tri.Length / 3;
         _nbr = new int[tri.Length];
         Array.Fill(_nbr, -1);
+        _pv = new Vector3[tri.Length];
+        for (int i = 0; i < tri.Length; i++) _pv[i] = v[tri[i]];
         var edges = new Dictionary<long, int>(tri.Length, MixedKey.Instance);
         for (int p = 0; p < n; p++)
             for (int e = 0; e < 3; e++)
@@ -98,13 +109,101 @@ public sealed class NavMesh
         _cellItems = new int[counts[^1]];
         ForEachCell(n, (c, p) => _cellItems[counts[c]++] = p);
 
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
+        _node = new Node[n];
+        _heapF = new float[n];
         _heap = new int[n];
-        _heapPos = new int[n];
-        _entry = new Vector3[n];
+        _lmCount = n < 64 || !landmarks ? 0 : Landmarks;
+        _lm = new float[n * _lmCount];
+        PlaceLandmarks();
+    }
+
+    // ------------------------------------------------------------------ landmarks
+
+    /// <summary>Landmark polygons whose distances to every polygon make the search's lower bound.</summary>
+    const int Landmarks = 6;
+
+    /// <summary>
+    /// Distances run from centroid to centroid, longer than the straight legs between a path's corners, so the
+    /// bound takes a share of the landmark difference only (a larger share picks longer corridors on floors full
+    /// of holes; paths stay within a few percent of the shortest, which the path tests check against Dijkstra).
+    /// </summary>
+    const float LandmarkShare = 0.8f;
+
+    readonly int _lmCount;
+    readonly float[] _lm; // polygon * count + landmark: distance over the adjacency, +inf when unreachable
+    readonly float[] _lmGoal = new float[Landmarks];
+
+    /// <summary>Farthest-point landmarks: each next one is the polygon farthest from those chosen (over the adjacency).</summary>
+    void PlaceLandmarks()
+    {
+        int n = PolygonCount, k = _lmCount;
+        if (k == 0) return;
+        var centroid = new Vector3[n];
+        for (int p = 0; p < n; p++) centroid[p] = (V(p, 0) + V(p, 1) + V(p, 2)) * (1f / 3f);
+        var dist = new float[n];
+        var nearest = new float[n];
+        Array.Fill(nearest, float.PositiveInfinity);
+        Flood(0, centroid, dist);
+        int next = Farthest(dist, null);
+        for (int l = 0; l < k; l++)
+        {
+            Flood(next, centroid, dist);
+            for (int p = 0; p < n; p++)
+            {
+                _lm[p * k + l] = dist[p];
+                if (dist[p] < nearest[p]) nearest[p] = dist[p];
+            }
+            next = Farthest(nearest, dist);
+        }
+    }
+
+    /// <summary>The polygon with the greatest finite value (preferring ones the last flood reached).</summary>
+    static int Farthest(float[] d, float[]? reach)
+    {
+        int best = 0;
+        float top = -1;
+        for (int p = 0; p < d.Length; p++)
+            if (float.IsFinite(d[p]) && d[p] > top && (reach == null || float.IsFinite(reach[p]))) { top = d[p]; best = p; }
+        return best;
+    }
+
+    /// <summary>Dijkstra from one polygon over the adjacency, centroid to centroid.</summary>
+    void Flood(int from, Vector3[] centroid, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        var open = new PriorityQueue<int, float>();
+        dist[from] = 0;
+        open.Enqueue(from, 0);
+        while (open.TryDequeue(out int p, out float d))
+        {
+            if (d > dist[p]) continue;
+            for (int e = 0; e < 3; e++)
+            {
+                int q = _nbr[p * 3 + e];
+                if (q < 0) continue;
+                float nd = d + Dist(centroid[p], centroid[q]);
+                if (nd < dist[q])
+                {
+                    dist[q] = nd;
+                    open.Enqueue(q, nd);
+                }
+            }
+        }
+    }
+
+    /// <summary>The landmark bound on the distance from polygon p to the goal whose distances sit in _lmGoal.</summary>
+    float LandmarkBound(int p)
+    {
+        float best = 0;
+        int b = p * _lmCount;
+        for (int l = 0; l < _lmCount; l++)
+        {
+            float d = _lm[b + l], g = _lmGoal[l];
+            if (float.IsPositiveInfinity(d) || float.IsPositiveInfinity(g)) continue;
+            float diff = MathF.Abs(g - d);
+            if (diff > best) best = diff;
+        }
+        return best * LandmarkShare;
     }
 
     void ForEachCell(int n, Action<int, int> add)
@@ -124,9 +223,11 @@ public sealed class NavMesh
 
     /// <summary>
     /// Builds a mesh from world-space triangles: vertices closer than <paramref name="weld"/> merge, polygons
-    /// steeper than <paramref name="maxSlope"/> degrees and degenerate ones are dropped.
+    /// steeper than <paramref name="maxSlope"/> degrees and degenerate ones are dropped. With
+    /// <paramref name="landmarks"/> the build also measures distances from a few landmark polygons, which
+    /// narrow the path search on meshes with long detours.
     /// </summary>
-    public static NavMesh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, float maxSlope = 90f, float weld = 0.001f)
+    public static NavMesh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, float maxSlope = 90f, float weld = 0.001f, bool landmarks = true)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("the triangle list is not a multiple of three", nameof(triangles));
         if (!(weld > 0)) throw new ArgumentOutOfRangeException(nameof(weld));
@@ -159,13 +260,13 @@ public sealed class NavMesh
             if (area2 > 0) { outT.Add(b); outT.Add(c); }
             else { outT.Add(c); outT.Add(b); }
         }
-        return new NavMesh(outV.ToArray(), outT.ToArray());
+        return new NavMesh(outV.ToArray(), outT.ToArray(), landmarks);
     }
 
     /// <summary>Positive when c lies counter-clockwise of the line a to b in the x/z plane.</summary>
     static float Cross2(Vector3 a, Vector3 b, Vector3 c) => (b.x - a.x) * (c.z - a.z) - (b.z - a.z) * (c.x - a.x);
 
-    Vector3 V(int p, int i) => _v[_tri[p * 3 + i]];
+    Vector3 V(int p, int i) => _pv[p * 3 + i];
 
     bool ContainsXZ(int p, float x, float z, float eps = 1e-5f)
     {
@@ -231,8 +332,8 @@ public sealed class NavMesh
                             for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
                             {
                                 int p = _cellItems[i];
-                                if (_stamp[p] == visit) continue;
-                                _stamp[p] = visit;
+                                if (_node[p].Stamp == visit) continue;
+                                _node[p].Stamp = visit;
                                 var cp = ClosestOnTriangle(q, V(p, 0), V(p, 1), V(p, 2));
                                 float d = (cp - q).Magnitude;
                                 if (d <= limit && d < bestDist) { bestDist = d; bestPoint = cp; best = p; }
@@ -306,32 +407,55 @@ public sealed class NavMesh
 
     /// <summary>
     /// The corners of the shortest path found from start to end (both on the mesh), start and end included.
-    /// False, with no corners, when either point is off the mesh or the end cannot be reached.
+    /// False, with no corners, when either point is off the mesh or the end cannot be reached. A path may
+    /// take off-mesh links whose area the mask admits; <paramref name="linkCorners"/>, when given, receives
+    /// the index of every corner from which a link leads to the next corner.
     /// </summary>
-    public bool CalculatePath(Vector3 start, Vector3 end, List<Vector3> corners, int areaMask = AllAreas)
+    public bool CalculatePath(Vector3 start, Vector3 end, List<Vector3> corners, int areaMask = AllAreas, List<int>? linkCorners = null)
     {
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
+        linkCorners?.Clear();
         if ((areaMask & WalkableMask) == 0 || PolygonCount == 0 || !IsFinite(start) || !IsFinite(end)) return false;
+        ResolveLinks();
+        _searchMask = areaMask;
         int s = Locate(start), t = Locate(end);
         if (s < 0 || t < 0 || !Search(s, t, start, end)) return false;
         _corridor.Clear();
-        for (int p = t; p != s; p = _parent[p]) _corridor.Add(p);
+        for (int p = t; p != s; p = _node[p].Parent) _corridor.Add(p);
         _corridor.Add(s);
         _corridor.Reverse();
-        Funnel(start, end, corners);
-        Shortcut(corners);
+        int i0 = 0;
+        var from = start;
+        for (int i = 1; i < _corridor.Count; i++)
+        {
+            int k = _node[_corridor[i]].Via;
+            if (k < 0) continue;
+            Segment(i0, i - 1, from, _links[k].Start, corners);
+            linkCorners?.Add(corners.Count - 1);
+            from = _links[k].End;
+            i0 = i;
+        }
+        Segment(i0, _corridor.Count - 1, from, end, corners);
         return true;
     }
 
-    /// <summary>
-    /// The corridor A* picks is not always the one of the shortest path: drops every corner the straight line
-    /// between its neighbours can skip while staying on the mesh.
-    /// </summary>
-    void Shortcut(List<Vector3> corners)
+    /// <summary>The corners across the corridor polygons i0 to i1, from a to b, appended.</summary>
+    void Segment(int i0, int i1, Vector3 a, Vector3 b, List<Vector3> corners)
     {
-        int keep = 0;
-        for (int i = 0; i + 1 < corners.Count; i++)
+        int first = corners.Count;
+        Funnel(i0, i1, a, b, corners);
+        Shortcut(corners, first);
+    }
+
+    /// <summary>
+    /// The corridor A* picks is not always the one of the shortest path: drops every corner from index first on
+    /// that the straight line between its neighbours can skip while staying on the mesh.
+    /// </summary>
+    void Shortcut(List<Vector3> corners, int first)
+    {
+        int keep = first;
+        for (int i = first; i + 1 < corners.Count; i++)
         {
             int far = i + 1;
             while (far + 1 < corners.Count && Clear(corners[i], corners[far + 1])) far++;
@@ -349,43 +473,82 @@ public sealed class NavMesh
         return !Raycast(a + d * 1e-4f, b - d * 1e-4f, out _);
     }
 
-    /// <summary>A* over polygon adjacency; a polygon is entered where the line towards the goal crosses the shared edge.</summary>
+    /// <summary>
+    /// A* over polygon adjacency and the resolved off-mesh links; a polygon is entered where the line towards the
+    /// goal crosses the shared edge, or at a link's end. The open list is a binary heap holding the keys inline.
+    /// </summary>
     bool Search(int s, int t, Vector3 start, Vector3 end)
     {
         int visit = ++_visit;
-        int heapCount = 0;
-        _stamp[s] = visit;
-        _g[s] = 0;
-        _parent[s] = -1;
-        _entry[s] = start;
-        _f[s] = (end - start).Magnitude;
-        Push(s, ref heapCount, end);
-        while (heapCount > 0)
+        int count = 0;
+        bool links = _linkHead != null;
+        _node[s] = new Node { Stamp = visit, Parent = -1, Via = -1, Entry = start };
+        // links join polygons the landmark distances know as far apart: the bound holds only without them
+        _useLandmarks = _lmCount > 0 && !links;
+        if (_useLandmarks)
+            for (int l = 0; l < _lmCount; l++) _lmGoal[l] = _lm[t * _lmCount + l];
+        Push(s, Dist(start, end), ref count);
+        while (count > 0)
         {
-            int cur = Pop(ref heapCount, end);
+            int cur = Pop(ref count);
             if (cur == t) return true;
-            _heapPos[cur] = -2; // closed
+            ref var c = ref _node[cur];
+            c.HeapPos = Closed;
+            var from = c.Entry;
+            float gCur = c.G;
+            int b3 = cur * 3;
             for (int e = 0; e < 3; e++)
             {
-                int n = _nbr[cur * 3 + e];
+                int n = _nbr[b3 + e];
                 if (n < 0) continue;
-                var enter = n == t ? end : EntryPoint(_entry[cur], end, V(cur, e), V(cur, (e + 1) % 3));
-                float g = _g[cur] + (enter - _entry[cur]).Magnitude;
-                if (_stamp[n] == visit)
-                {
-                    if (_heapPos[n] == -2 || g >= _g[n]) continue;
-                    _g[n] = g; _parent[n] = cur; _entry[n] = enter; _f[n] = g + (end - enter).Magnitude;
-                    Up(_heapPos[n], end);
-                }
-                else
-                {
-                    _stamp[n] = visit;
-                    _g[n] = g; _parent[n] = cur; _entry[n] = enter; _f[n] = g + (end - enter).Magnitude;
-                    Push(n, ref heapCount, end);
-                }
+                ref var nn = ref _node[n];
+                bool seen = nn.Stamp == visit;
+                if (seen && nn.HeapPos == Closed) continue;
+                var enter = n == t ? end : EntryPoint(from, end, _pv[b3 + e], _pv[b3 + (e == 2 ? 0 : e + 1)]);
+                Relax(n, cur, -1, enter, gCur + Dist(enter, from), end, seen, visit, ref count);
+            }
+            if (!links) continue;
+            for (int k = _linkHead![cur]; k >= 0; k = _linkNext[k])
+            {
+                ref readonly var l = ref _links[k];
+                if ((uint)l.Area >= 32u || (_searchMask >> l.Area & 1) == 0) continue;
+                int n = l.To;
+                ref var nn = ref _node[n];
+                bool seen = nn.Stamp == visit;
+                if (seen && nn.HeapPos == Closed) continue;
+                Relax(n, cur, k, l.End, gCur + Dist(l.Start, from) + l.Cost, end, seen, visit, ref count);
             }
         }
         return false;
+    }
+
+    const int Closed = -2;
+
+    bool _useLandmarks;
+
+    void Relax(int n, int cur, int via, Vector3 enter, float g, Vector3 end, bool seen, int visit, ref int count)
+    {
+        ref var node = ref _node[n];
+        if (seen && g >= node.G) return;
+        node.G = g;
+        node.Parent = cur;
+        node.Via = via;
+        node.Entry = enter;
+        float h = Dist(enter, end);
+        if (_useLandmarks) h = MathF.Max(h, LandmarkBound(n));
+        float f = g + h;
+        if (seen) Up(node.HeapPos, n, f);
+        else
+        {
+            node.Stamp = visit;
+            Push(n, f, ref count);
+        }
+    }
+
+    static float Dist(Vector3 a, Vector3 b)
+    {
+        float x = a.x - b.x, y = a.y - b.y, z = a.z - b.z;
+        return MathF.Sqrt(x * x + y * y + z * z);
     }
 
     /// <summary>Where the line from the current point towards the goal crosses the edge, clamped inside its ends.</summary>
@@ -394,65 +557,60 @@ public sealed class NavMesh
         float fa = Cross2(from, goal, a), fb = Cross2(from, goal, b);
         float t = fa == fb ? 0.5f : fa / (fa - fb);
         t = Math.Clamp(t, 0.05f, 0.95f);
-        return a + (b - a) * t;
+        return new Vector3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
     }
 
-    float F(int p, Vector3 end) => _f[p];
+    void Push(int p, float f, ref int count) => Up(count++, p, f);
 
-    void Push(int p, ref int count, Vector3 end)
-    {
-        _heap[count] = p;
-        _heapPos[p] = count;
-        count++;
-        Up(count - 1, end);
-    }
-
-    int Pop(ref int count, Vector3 end)
-    {
-        int top = _heap[0];
-        count--;
-        if (count > 0)
-        {
-            _heap[0] = _heap[count];
-            _heapPos[_heap[0]] = 0;
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1, r = l + 1, m = i;
-                if (l < count && F(_heap[l], end) < F(_heap[m], end)) m = l;
-                if (r < count && F(_heap[r], end) < F(_heap[m], end)) m = r;
-                if (m == i) break;
-                Swap(i, m);
-                i = m;
-            }
-        }
-        return top;
-    }
-
-    void Up(int i, Vector3 end)
+    /// <summary>Moves the entry (p, f) up from slot i to its place.</summary>
+    void Up(int i, int p, float f)
     {
         while (i > 0)
         {
-            int parent = (i - 1) / 2;
-            if (F(_heap[i], end) >= F(_heap[parent], end)) break;
-            Swap(i, parent);
+            int parent = (i - 1) >> 1;
+            if (f >= _heapF[parent]) break;
+            _heap[i] = _heap[parent];
+            _heapF[i] = _heapF[parent];
+            _node[_heap[i]].HeapPos = i;
             i = parent;
         }
+        _heap[i] = p;
+        _heapF[i] = f;
+        _node[p].HeapPos = i;
     }
 
-    void Swap(int i, int j)
+    int Pop(ref int count)
     {
-        (_heap[i], _heap[j]) = (_heap[j], _heap[i]);
-        _heapPos[_heap[i]] = i;
-        _heapPos[_heap[j]] = j;
+        int top = _heap[0];
+        count--;
+        if (count == 0) return top;
+        int p = _heap[count];
+        float f = _heapF[count];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= count) break;
+            int r = l + 1;
+            int m = r < count && _heapF[r] < _heapF[l] ? r : l;
+            if (_heapF[m] >= f) break;
+            _heap[i] = _heap[m];
+            _heapF[i] = _heapF[m];
+            _node[_heap[i]].HeapPos = i;
+            i = m;
+        }
+        _heap[i] = p;
+        _heapF[i] = f;
+        _node[p].HeapPos = i;
+        return top;
     }
 
-    /// <summary>Pulls the corridor's path taut: the corners are the start, the vertices it bends round, and the end.</summary>
-    void Funnel(Vector3 start, Vector3 end, List<Vector3> corners)
+    /// <summary>Pulls the path across corridor polygons i0 to i1 taut: the corners are a, the vertices it bends round, and b.</summary>
+    void Funnel(int i0, int i1, Vector3 start, Vector3 end, List<Vector3> corners)
     {
         _portals.Clear();
         _portals.Add((start, start));
-        for (int i = 0; i + 1 < _corridor.Count; i++)
+        for (int i = i0; i < i1; i++)
         {
             int a = _corridor[i], b = _corridor[i + 1];
             for (int e = 0; e < 3; e++)
@@ -465,6 +623,7 @@ public sealed class NavMesh
         }
         _portals.Add((end, end));
 
+        int first = corners.Count;
         corners.Add(start);
         Vector3 apex = start, left = start, right = start;
         int apexIdx = 0, leftIdx = 0, rightIdx = 0;
@@ -496,7 +655,7 @@ public sealed class NavMesh
                 }
             }
         }
-        if (corners.Count == 1 || corners[^1] != end) corners.Add(end);
+        if (corners.Count == first + 1 || corners[^1] != end) corners.Add(end);
     }
 
     /// <summary>
@@ -586,7 +745,118 @@ public sealed class NavMesh
         hit = new NavMeshHit { Position = bestPoint, Normal = normal, Distance = best, Mask = WalkableMask, Hit = true };
         return true;
     }
+    // ------------------------------------------------------------------ off-mesh links
+
+    static readonly Dictionary<int, NavMeshLinkData> s_links = new();
+    static int s_linkVersion, s_nextLink;
+
+    /// <summary>How far from the mesh a link's end may lie and still be joined to it.</summary>
+    public const float LinkReach = 1f;
+
+    /// <summary>Adds a link record that every mesh's paths may take; the handle removes it.</summary>
+    public static NavMeshLinkInstance AddLink(NavMeshLinkData link)
+    {
+        if (!IsFinite(link.StartPosition) || !IsFinite(link.EndPosition)) return default;
+        int id = ++s_nextLink;
+        s_links[id] = link;
+        s_linkVersion++;
+        return new NavMeshLinkInstance(id);
+    }
+
+    /// <summary>Removes a link record; nothing for a handle already removed or never valid.</summary>
+    public static void RemoveLink(NavMeshLinkInstance handle)
+    {
+        if (s_links.Remove(handle.Id)) s_linkVersion++;
+    }
+
+    public static bool IsLinkValid(NavMeshLinkInstance handle) => handle.Id != 0 && s_links.ContainsKey(handle.Id);
+
+    /// <summary>Link records held.</summary>
+    public static int LinkCount => s_links.Count;
+
+    /// <summary>Drops every link record.</summary>
+    public static void RemoveAllLinks()
+    {
+        if (s_links.Count == 0) return;
+        s_links.Clear();
+        s_linkVersion++;
+    }
+
+    /// <summary>No active mesh and no link records (a fresh engine).</summary>
+    public static void Reset()
+    {
+        Active = null;
+        RemoveAllLinks();
+    }
+
+    struct Link
+    {
+        public int To, Area;
+        public Vector3 Start, End;
+        public float Cost;
+    }
+
+    Link[] _links = [];
+    int[]? _linkHead;
+    int[] _linkNext = [];
+    int _linksSeen = -1, _searchMask = AllAreas;
+
+    /// <summary>Joins the link records to this mesh's polygons (again after the records changed): one directed edge per way.</summary>
+    void ResolveLinks()
+    {
+        if (_linksSeen == s_linkVersion) return;
+        _linksSeen = s_linkVersion;
+        var links = new List<(int From, Link L)>();
+        foreach (var d in s_links.Values)
+        {
+            int a = Nearest(d.StartPosition, LinkReach, out var pa, out _);
+            int b = Nearest(d.EndPosition, LinkReach, out var pb, out _);
+            if (a < 0 || b < 0) continue;
+            float cost = Dist(pa, pb) * (d.CostModifier > 0 ? d.CostModifier : 1f);
+            links.Add((a, new Link { To = b, Area = d.Area, Start = pa, End = pb, Cost = cost }));
+            if (d.Bidirectional) links.Add((b, new Link { To = a, Area = d.Area, Start = pb, End = pa, Cost = cost }));
+        }
+        if (links.Count == 0)
+        {
+            _linkHead = null;
+            return;
+        }
+        _linkHead ??= new int[PolygonCount];
+        Array.Fill(_linkHead, -1);
+        _links = new Link[links.Count];
+        _linkNext = new int[links.Count];
+        for (int k = 0; k < links.Count; k++)
+        {
+            _links[k] = links[k].L;
+            _linkNext[k] = _linkHead[links[k].From];
+            _linkHead[links[k].From] = k;
+        }
+    }
 }
+
+/// <summary>A link record: two points joined for paths across a gap, one way or both.</summary>
+public struct NavMeshLinkData
+{
+    public Vector3 StartPosition;
+    public Vector3 EndPosition;
+    public float Width;
+    /// <summary>Multiplies the link's length as its path cost; 0 or less: no override (1).</summary>
+    public float CostModifier;
+    public bool Bidirectional;
+    public int Area;
+    public int AgentTypeID;
+}
+
+/// <summary>The handle of a link record.</summary>
+public readonly struct NavMeshLinkInstance
+{
+    internal NavMeshLinkInstance(int id) => Id = id;
+
+    public int Id { get; }
+
+    public bool Valid => NavMesh.IsLinkValid(this);
+}
+
 
 /// <summary>Hashes a pair of indices packed in a long: the default hash (the halves xored) collides on neighbouring indices.</summary>
 sealed class MixedKey : IEqualityComparer<long>

@@ -61,11 +61,23 @@ public sealed class LocalNavMeshBuilder : ScriptComponent
         else EngineLog.LogError("navigation build failed: " + done.Exception?.GetBaseException().Message);
     }
 
-    /// <summary>The world-space triangles of the tagged meshes that touch the box.</summary>
+    /// <summary>A tagged mesh at least this tall is a solid: it stands on the surfaces below it.</summary>
+    public const float SolidHeight = 0.2f;
+
+    /// <summary>How far round a solid's footprint the surfaces below its top are cut away.</summary>
+    public const float CarveMargin = 0.2f;
+
+    /// <summary>
+    /// The world-space triangles of the tagged meshes that touch the box. A solid (a tagged mesh at least
+    /// <see cref="SolidHeight"/> tall) cuts away every triangle whose centre lies within its footprint, widened by
+    /// <see cref="CarveMargin"/>, below its top: its own sides and bottom and the ground it stands on, so paths go
+    /// round it; its top stays.
+    /// </summary>
     public static (Vector3[] Vertices, int[] Triangles) CollectSources(Bounds box)
     {
         var verts = new List<Vector3>();
         var tris = new List<int>();
+        var solids = new List<Bounds>();
         foreach (var tag in FindObjectsOfType<NavMeshSourceTag>())
         {
             var mesh = tag.GetComponent<MeshFilter>()?.Mesh;
@@ -75,6 +87,12 @@ public sealed class LocalNavMeshBuilder : ScriptComponent
             int baseIndex = verts.Count;
             var tr = tag.Transform;
             for (int i = 0; i < src.Length; i++) verts.Add(tr.TransformPoint(src[i]));
+            if (src.Length > 0)
+            {
+                var all = new Bounds(verts[baseIndex], Vector3.Zero);
+                for (int i = baseIndex + 1; i < verts.Count; i++) all.Encapsulate(verts[i]);
+                if (all.Size.y >= SolidHeight && all.Intersects(box)) solids.Add(all);
+            }
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 Vector3 a = verts[baseIndex + idx[i]], b = verts[baseIndex + idx[i + 1]], c = verts[baseIndex + idx[i + 2]];
@@ -87,6 +105,32 @@ public sealed class LocalNavMeshBuilder : ScriptComponent
                 tris.Add(baseIndex + idx[i + 2]);
             }
         }
+        if (solids.Count > 0) Carve(verts, tris, solids);
         return (verts.ToArray(), tris.ToArray());
+    }
+
+    static void Carve(List<Vector3> verts, List<int> tris, List<Bounds> solids)
+    {
+        int keep = 0;
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var c = (verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) * (1f / 3f);
+            bool cut = false;
+            foreach (var s in solids)
+            {
+                Vector3 lo = s.Min, hi = s.Max;
+                if (c.x >= lo.x - CarveMargin && c.x <= hi.x + CarveMargin && c.z >= lo.z - CarveMargin && c.z <= hi.z + CarveMargin
+                    && c.y < hi.y - 1e-3f && c.y > lo.y - SolidHeight)
+                {
+                    cut = true;
+                    break;
+                }
+            }
+            if (cut) continue;
+            tris[keep++] = tris[i];
+            tris[keep++] = tris[i + 1];
+            tris[keep++] = tris[i + 2];
+        }
+        tris.RemoveRange(keep, tris.Count - keep);
     }
 }

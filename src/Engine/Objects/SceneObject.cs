@@ -4,6 +4,8 @@ namespace V3D.Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    // Attached components that listen to their renderer being drawn; none spares the renderer the lookup.
+    internal int _renderEventComponents;
     readonly Transform _transform;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -102,6 +104,7 @@ public sealed class SceneObject : EngineObject
         if (_destroyed) throw new InvalidOperationException("cannot add a component to a destroyed scene object");
         c._sceneObject = this;
         _components.Add(c);
+        if (c is Rendering.IRenderObjectEvents) _renderEventComponents++;
         c.OnAttachedInternal();
         c.RefreshLiveState();
         return c;
@@ -112,6 +115,7 @@ public sealed class SceneObject : EngineObject
     {
         c._sceneObject = this;
         _components.Add(c);
+        if (c is Rendering.IRenderObjectEvents) _renderEventComponents++;
         c.OnAttachedInternal();
         return c;
     }

@@ -216,7 +216,7 @@ internal static class World
         c._destroying = true;
         c.RefreshLiveState();
         c.OnDestroyingInternal();
-        c._sceneObject?._components.Remove(c);
+        if (c._sceneObject is { } owner && owner._components.Remove(c) && c is Rendering.IRenderObjectEvents) owner._renderEventComponents--;
         c._destroyed = true;
         c.OnDestroyedInternal();
     }

@@ -31,6 +31,9 @@ public static class BuiltinShaders
     public const string LightmapKeyword = "_G_LIGHTMAP_ON";
     public const string FogLinear = "_V3D_FOG_LINEAR", FogExp = "_V3D_FOG_EXP", FogExp2 = "_V3D_FOG_EXP2";
 
+    /// <summary>Set by the engine for meshes that carry vertex colours; without it the built-in shaders take white.</summary>
+    public const string VertexColorKeyword = "_V3D_VERTEX_COLOR";
+
     public static IReadOnlyList<string> Names { get; } = [Standard, Unlit, ParticleAdd, SkyGradient, Blit, Glow, Water, Mirror, Blur, Wave];
 
     const string VertexInputs = """
@@ -59,7 +62,12 @@ public static class BuiltinShaders
             vNormal = mat3(aModel) * aNormal;
             vUv = aUv;
             vUv2 = aUv2 * aLightmapST.xy + aLightmapST.zw;
+        #if defined(_V3D_VERTEX_COLOR)
             vColor = aColor;
+        #else
+            // A constant lets the compiler drop the colour attribute and its interpolation.
+            vColor = vec4(1.0);
+        #endif
             gl_Position = _V3D_MatrixVP * world;
         }
         """;
@@ -308,17 +316,19 @@ public static class BuiltinShaders
     public static ShaderDefinition? Get(string name) => name switch
     {
         Standard => One(Standard, [Col("_Color", 1, 1, 1), Tex("_MainTex"), Col("_EmissionColor", 0, 0, 0, 0)],
-            [LightmapKeyword, FogLinear, FogExp, FogExp2], 2000, BlendMode.Opaque, true, CullMode.Back, LitVertex, StandardFragment),
-        Unlit => One(Unlit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [FogLinear, FogExp, FogExp2], 2000, BlendMode.Opaque, true,
+            [LightmapKeyword, FogLinear, FogExp, FogExp2, VertexColorKeyword], 2000, BlendMode.Opaque, true, CullMode.Back, LitVertex, StandardFragment),
+        Unlit => One(Unlit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [FogLinear, FogExp, FogExp2, VertexColorKeyword], 2000, BlendMode.Opaque, true,
             CullMode.Back, LitVertex, UnlitFragment),
-        ParticleAdd => One(ParticleAdd, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [], 3000, BlendMode.Additive, false, CullMode.Off,
+        ParticleAdd => One(ParticleAdd, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [VertexColorKeyword], 3000, BlendMode.Additive, false, CullMode.Off,
             LitVertex, ParticleFragment),
         Glow => One(Glow, [Col("_Color", 1, 0.8f, 0.3f), Num("_Power", 2f)], [], 3000, BlendMode.Additive, false, CullMode.Back,
             LitVertex, GlowFragment),
         SkyGradient => One(SkyGradient, [Col("_SkyColor", 0.25f, 0.45f, 0.85f), Col("_HorizonColor", 0.8f, 0.85f, 0.9f),
             Col("_GroundColor", 0.3f, 0.28f, 0.25f), Num("_Exponent", 1f), Num("_Exposure", 1f)], [], 1000, BlendMode.Opaque, false,
             CullMode.Off, SkyVertex, SkyFragment),
-        Blit => One(Blit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [], 2000, BlendMode.Opaque, false, CullMode.Off, BlitVertex, BlitFragment),
+        // A copy: no depth test against what the destination's depth buffer holds (a fresh target's is undefined).
+        Blit => new(Blit, [Col("_Color", 1, 1, 1), Tex("_MainTex")], [],
+            [new SubShader(100, [new ShaderPass("", 2000, BlendMode.Opaque, false, false, CullMode.Off, BlitVertex, BlitFragment)])]),
         Water => One(Water, [Col("_Color", 0.1f, 0.3f, 0.4f), Num("_Reflectivity", 0.7f), Tex("_ReflectTex", "black"), Tex("_RefractTex", "black")],
             [FogLinear, FogExp, FogExp2], 2000, BlendMode.Opaque, true, CullMode.Back, ScreenVertex, WaterFragment),
         Mirror => One(Mirror, [Col("_Color", 0.8f, 0.85f, 0.9f), Num("_Reflectivity", 1f), Tex("_ReflectionTex", "black")], [], 2000, BlendMode.Opaque,

@@ -114,6 +114,9 @@ public sealed class DrawList
     int[] _itemGroup = new int[64];
     float[] _dist = new float[64];
     ulong[] _keys = new ulong[64];
+    // The last order built, to check against before sorting again: a scene seen the same way keeps its order.
+    int[] _lastOrder = new int[64];
+    int _lastCount = -1;
 
     void SortItems()
     {
@@ -125,12 +128,17 @@ public sealed class DrawList
             Array.Resize(ref _keys, _items.Length);
         }
         _groupOf.Clear();
+        GroupKey last = default;
+        int lastGroup = -1;
         for (int i = 0; i < n; i++)
         {
             ref readonly var it = ref _items[i];
             if (it.Queue >= TransparentQueue) continue;
             var key = new GroupKey(it.Variant, it.Material, it.Mesh, it.SubMesh, it.Pass, it.LightmapIndex, it.Queue, it.Block);
-            if (!_groupOf.TryGetValue(key, out int g))
+            // Runs of items of one group (renderers sharing a material and mesh) skip the lookup.
+            int g = lastGroup;
+            if (g < 0 || !key.Equals(last)) g = -1;
+            if (g < 0 && !_groupOf.TryGetValue(key, out g))
             {
                 g = groups++;
                 if (g == _groupFirst.Length)
@@ -146,6 +154,8 @@ public sealed class DrawList
             }
             _groupCount[g]++;
             _itemGroup[i] = g;
+            last = key;
+            lastGroup = g;
             opaque++;
         }
         // The groups in draw order, each standing for its first item (distance breaks ties between block items).
@@ -170,16 +180,21 @@ public sealed class DrawList
         for (int k = 0; k < groups; k++)
         {
             int c = _groupCount[_itemGroup[_groupOrder[k]]];
-            if (c > 1) SortByDistance(s0, c);
+            if (c > 1) SortByDistance(s0, c, _itemGroup[_groupOrder[k]]);
             s0 += c;
         }
         int t = opaque;
         for (int i = 0; i < n; i++)
             if (_items[i].Queue >= TransparentQueue) _order[t++] = i;
         _order.AsSpan(opaque, n - opaque).Sort(_compare);
+        if (_lastOrder.Length < n) _lastOrder = new int[_order.Length];
+        _order.AsSpan(0, n).CopyTo(_lastOrder);
+        _lastCount = n;
     }
 
-    void SortByDistance(int start, int count)
+    static ulong DistanceKey(float distance, int item) => ((ulong)BitConverter.SingleToUInt32Bits(MathF.Max(0f, distance)) << 32) | (uint)item;
+
+    void SortByDistance(int start, int count, int group)
     {
         var d = _dist.AsSpan(start, count);
         var o = _order.AsSpan(start, count);
@@ -187,11 +202,37 @@ public sealed class DrawList
         bool sorted = true;
         for (int i = 1; i < count && sorted; i++) sorted = d[i - 1] <= d[i];
         if (sorted) return;
+        if (LastOrderHolds(start, count, group))
+        {
+            _lastOrder.AsSpan(start, count).CopyTo(o);
+            return;
+        }
         // Distances are squares, never negative, so their bits order like the numbers; the item index below them
         // keeps ties in scene order without allocating.
         var keys = _keys.AsSpan(start, count);
-        for (int i = 0; i < count; i++) keys[i] = ((ulong)BitConverter.SingleToUInt32Bits(MathF.Max(0f, d[i])) << 32) | (uint)o[i];
+        for (int i = 0; i < count; i++) keys[i] = DistanceKey(d[i], o[i]);
         keys.Sort(o);
+    }
+
+    /// <summary>
+    /// Whether the last order at these positions is this group's order now: items of the group only, in strictly
+    /// rising (distance, index) keys. Strictly rising keys are distinct items, so they are all the group's count of
+    /// items, in the one order the sort would give.
+    /// </summary>
+    bool LastOrderHolds(int start, int count, int group)
+    {
+        if (_lastCount != Count) return false;
+        var last = _lastOrder.AsSpan(start, count);
+        ulong previous = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int item = last[k];
+            if ((uint)item >= (uint)Count || _items[item].Queue >= TransparentQueue || _itemGroup[item] != group) return false;
+            ulong key = DistanceKey(_items[item].Distance, item);
+            if (k > 0 && key <= previous) return false;
+            previous = key;
+        }
+        return true;
     }
 
     internal void SortAndBatch()

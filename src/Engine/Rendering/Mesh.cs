@@ -64,6 +64,9 @@ namespace V3D.Engine.Rendering
         }
 
         public ReadOnlySpan<Color> ColorSpan => _colors;
+
+        /// <summary>Every vertex has a colour of its own; otherwise the vertices draw white.</summary>
+        public bool HasVertexColors => _colors.Length > 0 && _colors.Length == _vertices.Length;
         public ReadOnlySpan<Vector2> UV2Span => _uv2;
 
         /// <summary>A mesh that changes often; the backend streams it.</summary>

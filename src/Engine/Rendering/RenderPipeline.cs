@@ -222,27 +222,32 @@ public static class RenderPipeline
         int mask = camera.CullingMask;
         string? fog = RenderSettings.FogKeyword;
         var renderers = Renderer.ActiveRenderers;
+        var variants = new VariantCache(fog);
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             if (!renderer.IsVisible || renderer.IsPartOfStaticBatch) continue;
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (!renderer.GetDrawMesh(camera, out var mesh, out var model)) continue;
-            var bounds = renderer.Bounds;
+            var bounds = renderer.DrawBounds(mesh, model);
             if (!InFrustum(bounds, planes)) continue;
             renderer._seenFrame = _frame;
-            SendWillRender(renderer);
-            if (!renderer.IsVisible) continue;
+            if (renderer.SceneObject._renderEventComponents > 0)
+            {
+                SendWillRender(renderer);
+                if (!renderer.IsVisible) continue;
+            }
             float dist = (bounds.Center - camPos).SqrMagnitude;
             var lightmap = LightmapSettings.ColorOf(renderer.LightmapIndex) != null ? renderer.LightmapIndex : -1;
             int subs = mesh.SubMeshCount;
+            bool colors = mesh.HasVertexColors;
             for (int m = 0; m < renderer.MaterialCount; m++)
             {
                 var material = renderer.GetSharedMaterial(m) ?? Material.Default;
                 var shader = material.Shader;
                 var sub = shader.ActiveSubShader;
                 if (sub is null) continue;
-                var variant = VariantOf(material, shader, fog, lightmap >= 0);
+                var variant = variants.Of(material, shader, lightmap >= 0, colors);
                 int queue = material.EffectiveRenderQueue;
                 for (int p = 0; p < sub.Passes.Count; p++)
                 {
@@ -279,11 +284,42 @@ public static class RenderPipeline
         }
     }
 
-    static ShaderVariant VariantOf(Material material, Shader shader, string? fog, bool lightmap)
+    /// <summary>
+    /// The variant of the last material asked for, kept while nothing it depends on changed, so that runs of
+    /// renderers sharing a material look their variant up once.
+    /// </summary>
+    struct VariantCache(string? fog)
+    {
+        Material? _material;
+        Shader? _shader;
+        int _version, _globalVersion;
+        bool _lightmap, _colors;
+        ShaderVariant? _variant;
+
+        public ShaderVariant Of(Material material, Shader shader, bool lightmap, bool colors)
+        {
+            if (_variant != null && ReferenceEquals(material, _material) && ReferenceEquals(shader, _shader) && material.Version == _version
+                && Shader.GlobalVersion == _globalVersion && lightmap == _lightmap && colors == _colors)
+                return _variant;
+            _variant = VariantOf(material, shader, fog, lightmap, colors);
+            _material = material;
+            _shader = shader;
+            _version = material.Version;
+            _globalVersion = Shader.GlobalVersion;
+            _lightmap = lightmap;
+            _colors = colors;
+            return _variant;
+        }
+    }
+
+    static ShaderVariant VariantOf(Material material, Shader shader, string? fog, bool lightmap, bool colors)
     {
         ulong keys = material.KeywordMask(shader) | shader.GlobalKeywordMask;
         if (fog != null) keys |= shader.KeywordBit(fog);
         if (!lightmap) keys &= ~shader.KeywordBit(BuiltinShaders.LightmapKeyword);
+        // The engine's own keyword follows the mesh, whatever a material or the globals say.
+        ulong colorBit = shader.KeywordBit(BuiltinShaders.VertexColorKeyword);
+        keys = colors ? keys | colorBit : keys & ~colorBit;
         return shader.GetVariant(keys);
     }
 
@@ -314,7 +350,7 @@ public static class RenderPipeline
                 var shader = draw.Material.Shader;
                 var sub = shader.ActiveSubShader;
                 if (draw.Count == 0 || sub is null || draw.Pass >= sub.Passes.Count) continue;
-                list.AddCommand(new CommandDraw(draw, VariantOf(draw.Material, shader, fog, false)));
+                list.AddCommand(new CommandDraw(draw, VariantOf(draw.Material, shader, fog, false, draw.Mesh.HasVertexColors)));
                 RenderStats.DrawCalls++;
                 RenderStats.InstancedDraws++;
                 RenderStats.ObjectsDrawn += draw.Count;

@@ -119,6 +119,9 @@ public static class RenderStats
     /// <summary>Temporary render textures taken and not yet given back.</summary>
     public static int TemporaryTexturesOut { get; internal set; }
 
+    /// <summary>Render textures made so far (pooled ones included, when the pool had none to give).</summary>
+    public static int TexturesCreated { get; internal set; }
+
     /// <summary>Shown on screen by the window backend.</summary>
     public static bool ShowOverlay { get; set; }
 

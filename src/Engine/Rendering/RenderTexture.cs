@@ -25,6 +25,7 @@ public sealed class RenderTexture : Texture
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), "depth bits are 0, 16, 24 or 32");
         _width = width;
         _height = height;
+        RenderStats.TexturesCreated++;
         Depth = format == RenderTextureFormat.Depth && depth == 0 ? 24 : depth;
         Format = format;
         Name = "";

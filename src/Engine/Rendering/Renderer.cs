@@ -176,19 +176,23 @@ public abstract class Renderer : Component
     /// <summary>World-space box around the renderer.</summary>
     public virtual Bounds Bounds
     {
-        get
-        {
-            var local = LocalBounds;
-            var m = Transform.LocalToWorldMatrix;
-            var c = m.MultiplyPoint3x4(local.Center);
-            var e = local.Extents;
-            // Extents of a transformed box: sum of the absolute axis contributions.
-            var ex = MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z;
-            var ey = MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z;
-            var ez = MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z;
-            return new Bounds(c, new Vector3(ex, ey, ez) * 2f);
-        }
+        get => WorldBox(LocalBounds, Transform.LocalToWorldMatrix);
     }
+
+    /// <summary>The world box around a local box placed by m.</summary>
+    internal static Bounds WorldBox(in Bounds local, in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(local.Center);
+        var e = local.Extents;
+        // Extents of a transformed box: sum of the absolute axis contributions.
+        var ex = MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z;
+        var ey = MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z;
+        var ez = MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z;
+        return new Bounds(c, new Vector3(ex, ey, ez) * 2f);
+    }
+
+    /// <summary>The world box culled against, given what GetDrawMesh returned.</summary>
+    internal virtual Bounds DrawBounds(Mesh mesh, in Matrix4x4 model) => Bounds;
 
     /// <summary>The mesh a camera draws for this renderer and its model matrix; false when there is nothing to draw.</summary>
     internal abstract bool GetDrawMesh(Camera camera, out Mesh mesh, out Matrix4x4 model);
@@ -236,6 +240,9 @@ public sealed class MeshRenderer : Renderer
         model = Transform.LocalToWorldMatrix;
         return EngineObject.IsAlive(mesh);
     }
+
+    // The mesh and matrix just fetched give the box without looking them up again.
+    internal override Bounds DrawBounds(Mesh mesh, in Matrix4x4 model) => WorldBox(mesh.Bounds, model);
 
     internal override void CopyFrom(Component source, Cloner cloner)
     {

@@ -104,7 +104,7 @@ public sealed class VoiceEngine : IDisposable
     readonly ConcurrentDictionary<string, ConcurrentQueue<int>> _failures = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string> _uploadedNames = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    HttpClient? _http; // made on the service's thread at its first transfer, not at start-up
     readonly List<int> _report = new();
     Thread? _thread;
     int _pending;
@@ -132,6 +132,8 @@ public sealed class VoiceEngine : IDisposable
     }
 
     public VoiceServiceScript Script => _script;
+
+    HttpClient Http => _http ??= new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>How long each request takes on the service's thread.</summary>
     public TimeSpan Latency { get; set; } = TimeSpan.MinValue;
@@ -292,6 +294,14 @@ public sealed class VoiceEngine : IDisposable
 
     // ------------------------------------------------------------------ engine
 
+    /// <summary>Runs a setting's change when the engine is initialised; the call's answer.</summary>
+    int Initialised(Action change)
+    {
+        if (!_initialised) return VoiceError.NotInitialised;
+        change();
+        return VoiceError.Ok;
+    }
+
     public int SetAppInfo(string? appId, string? appKey, string? openId)
     {
         if (string.IsNullOrEmpty(openId)) return VoiceError.BadArgument;
@@ -334,19 +344,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int Pause()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = true;
-        return VoiceError.Ok;
-    }
+    public int Pause() => Initialised(() => _paused = true);
 
-    public int Resume()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _paused = false;
-        return VoiceError.Ok;
-    }
+    public int Resume() => Initialised(() => _paused = false);
 
     // ------------------------------------------------------------------ voice messages
 
@@ -421,7 +421,7 @@ public sealed class VoiceEngine : IDisposable
                     using var cts = new CancellationTokenSource(TimeoutOf(msTimeout));
                     using var content = new ByteArrayContent(body);
                     content.Headers.ContentType = new("audio/wav");
-                    using var resp = _http.PostAsync(_script.ServerUrl + "files?name=" + Uri.EscapeDataString(name), content, cts.Token).GetAwaiter().GetResult();
+                    using var resp = Http.PostAsync(_script.ServerUrl + "files?name=" + Uri.EscapeDataString(name), content, cts.Token).GetAwaiter().GetResult();
                     string text = resp.Content.ReadAsStringAsync(cts.Token).GetAwaiter().GetResult().Trim();
                     if (resp.IsSuccessStatusCode && IsShareId(text))
                     {
@@ -459,8 +459,15 @@ public sealed class VoiceEngine : IDisposable
                     {
                         // Written beside the target first: a failed write leaves the old file as it was.
                         string part = path + ".part";
-                        File.WriteAllBytes(part, bytes);
-                        File.Move(part, path, overwrite: true);
+                        try
+                        {
+                            File.WriteAllBytes(part, bytes);
+                            File.Move(part, path, overwrite: true);
+                        }
+                        finally
+                        {
+                            File.Delete(part);
+                        }
                         if (name != null) _uploadedNames[fileId] = name;
                     }
                 }
@@ -509,7 +516,7 @@ public sealed class VoiceEngine : IDisposable
     {
         if (!IsShareId(fileId)) return (null, null);
         using var cts = new CancellationTokenSource(TimeoutOf(msTimeout));
-        using var resp = _http.GetAsync(_script.ServerUrl + "files/" + fileId, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+        using var resp = Http.GetAsync(_script.ServerUrl + "files/" + fileId, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
         if (!resp.IsSuccessStatusCode) return (null, null);
         if (resp.Content.Headers.ContentLength is long len && len > MaxFileBytes) return (null, null);
         using var stream = resp.Content.ReadAsStream(cts.Token);
@@ -693,12 +700,7 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseMic()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        CloseMicrophone();
-        return VoiceError.Ok;
-    }
+    public int CloseMic() => Initialised(() => CloseMicrophone());
 
     void CloseMicrophone()
     {
@@ -716,19 +718,9 @@ public sealed class VoiceEngine : IDisposable
         return VoiceError.Ok;
     }
 
-    public int CloseSpeaker()
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _speakerOpen = false;
-        return VoiceError.Ok;
-    }
+    public int CloseSpeaker() => Initialised(() => _speakerOpen = false);
 
-    public int SetMicVolume(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _micVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetMicVolume(int volume) => Initialised(() => _micVolume = Math.Clamp(volume, 0, 200));
 
     /// <summary>The open microphone's level now, 0 to 100 (scaled by the microphone volume); 0 when it is closed.</summary>
     public int GetMicLevel(bool fadeOut)
@@ -807,32 +799,17 @@ public sealed class VoiceEngine : IDisposable
     public int PauseBGMPlay() => _bgmState == 1 ? SetBgmState(2) : VoiceError.BadState;
     public int ResumeBGMPlay() => _bgmState == 2 ? SetBgmState(1) : VoiceError.BadState;
 
-    int SetBgmState(int state)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmState = state;
-        return VoiceError.Ok;
-    }
+    int SetBgmState(int state) => Initialised(() => _bgmState = state);
 
-    public int SetBGMVol(int volume)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmVolume = Math.Clamp(volume, 0, 200);
-        return VoiceError.Ok;
-    }
+    public int SetBGMVol(int volume) => Initialised(() => _bgmVolume = Math.Clamp(volume, 0, 200));
 
-    public int EnableNativeBGMPlay(bool enable)
-    {
-        if (!_initialised) return VoiceError.NotInitialised;
-        _bgmLocal = enable;
-        return VoiceError.Ok;
-    }
+    public int EnableNativeBGMPlay(bool enable) => Initialised(() => _bgmLocal = enable);
 
     public void Dispose()
     {
         _work.CompleteAdding();
         _thread?.Join();
-        _http.Dispose();
+        _http?.Dispose();
         CloseMicrophone();
         if (_recording != null) Microphone.End(null);
         _recording = null;

@@ -222,11 +222,14 @@ public class AoiTests
     {
         using var f = new Fixture();
         int before = AoiDll.ModuleCount;
+        Assert.True(AoiManager.Instance.HoldsHandlers);
         AoiManager.Instance.Start(); // a second start replaces the module instead of leaking it
         Assert.Equal(before, AoiDll.ModuleCount);
         AoiManager.Instance.Stop();
         AoiManager.Instance.Stop();
         Assert.Equal(before - 1, AoiDll.ModuleCount);
+        // nothing of the Lua state that closes after the stop is held any longer
+        Assert.False(AoiManager.Instance.HoldsHandlers);
 
         f.Run("ok, err = pcall(function() return aoi:AddObj(1, 2, 3, 4) end)");
         Assert.Equal(false, f.Eval("ok"));

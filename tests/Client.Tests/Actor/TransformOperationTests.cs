@@ -1,5 +1,6 @@
 using V3D.Client.Tests.Script;
 using V3D.Engine;
+using V3D.Engine.Navigation;
 using V3D.Engine.Rendering;
 
 namespace V3D.Client.Tests.Actor;
@@ -203,5 +204,45 @@ public class TransformOperationTests : ActorTest
         Assert.Equal(new object?[] { 1.0, 2.0, 3.0, 0L, -9999.0 }, r);
         Assert.Equal(new Vector3(2, 2, 2), t.LocalScale);
         Assert.Equal(9, t.SceneObject.Layer);
+    }
+    [Fact]
+    public void AddOffMeshLink1ReusesItsChildAndComponentAndItsRecordsGoWithTheObject()
+    {
+        var t = Node("door");
+        t.Position = new Vector3(1, 3, 2);
+        var end = t.AddOffMeshLink1(7, 9);
+        Assert.Same(end, t.AddOffMeshLink1(7, 9));
+        Assert.Equal("_link_to", end.Name);
+        Assert.Same(t, end.Parent);
+        Assert.Equal(new Vector3(7, 3, 9), end.Position);
+        var link = t.SceneObject.GetComponent<OffMeshLink>()!;
+        Assert.Single(t.SceneObject.GetComponents<OffMeshLink>());
+        Assert.Equal((2, t, end), (link.Area, link.StartTransform, link.EndTransform));
+        // the component's own link and one record per call
+        Assert.Equal(3, NavMesh.LinkCount);
+        EngineObject.Destroy(t.SceneObject);
+        Frame();
+        Assert.Equal(0, NavMesh.LinkCount);
+    }
+    [Fact]
+    public void AddOffMeshLinkLeadsOneWayAlongTheGroundAndRemoveTakesItAway()
+    {
+        var t = Node("ledge");
+        t.Position = new Vector3(2, 4, 1);
+        t.AddOffMeshLink(6, 4, 5);
+        t.AddOffMeshLink(6, 4, 5);
+        var link = Assert.Single(t.SceneObject.GetComponents<NavMeshLink>());
+        Assert.Equal(1, NavMesh.LinkCount);
+        var d = link.LinkData;
+        Assert.Equal((2, 1f, false), (d.Area, d.CostModifier, d.Bidirectional));
+        Assert.Equal(new Vector3(2, 0, 1), d.StartPosition);
+        Assert.Equal(new Vector3(6, 0, 5), d.EndPosition);
+
+        t.RemoveOffMeshLink();
+        Assert.Equal(1, NavMesh.LinkCount); // at the end of the frame, as components go
+        Frame();
+        Assert.Equal(0, NavMesh.LinkCount);
+        t.RemoveOffMeshLink();
+        Assert.Throws<ArgumentNullException>(() => ((Transform)null!).RemoveOffMeshLink());
     }
 }

@@ -87,11 +87,13 @@ public class PackBundleTests : IDisposable
     [InlineData("""{ "name": "x.bundle", "assets": [ { "file": "a.txt", "kind": "hologram" } ] }""", "unknown kind")]
     [InlineData("""{ "name": "x.bundle", "dependencies": [ "x.bundle" ], "assets": [] }""", "itself")]
     [InlineData("""{ "assets": [] }""", "needs a \"name\"")]
+    [InlineData("""{ "name": "x.bundle", "scenes": [ { "file": "bad.scene" } ] }""", "not a valid scene")]
     public void BadManifestsFailWithAMessage(string manifest, string message)
     {
         Src("a.txt", "a");
         Src("a.unknown", "a");
         Src("bad.mat", "{ not json");
+        Src("bad.scene", """{ "objects": [ { "name": "A" } ], "bind": [ { "path": "A", "components": [ { "fields": {} } ] } ] }""");
         File.WriteAllText(Path.Combine(h.Dir, "outside.txt"), "x");
         var r = Run("build", Manifest(manifest), Path.Combine(h.Dir, "x.bin"));
         Assert.Equal(1, r.Code);

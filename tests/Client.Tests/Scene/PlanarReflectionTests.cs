@@ -245,6 +245,36 @@ public sealed class PlanarReflectionTests : IDisposable
     }
 
     [Fact]
+    public void Neither_a_depth_camera_nor_a_water_camera_drawing_first_takes_the_groups_render_of_the_frame()
+    {
+        var main = MainCamera();
+        // A pond drawn before the mirror, whose reflection sees the mirror.
+        var pond = Surface("pond", new Vector3(0, -0.5f, -2), new Material(BuiltinShaders.Water), layer: 4);
+        var water = pond.SceneObject.AddComponent<Water>();
+        var m = Surface("mirror", Vector3.Zero, new Material(BuiltinShaders.Mirror)).SceneObject.AddComponent<Reflection>();
+        var depth = new SceneObject("depth").AddComponent<Camera>();
+        depth.Transform.Position = new Vector3(0, 10, 0);
+        depth.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        depth.TargetTexture = new RenderTexture(64, 64, 16, RenderTextureFormat.Depth);
+        Frame();
+        Assert.Equal(1, Renders(water.ReflectCamera));
+        Assert.Equal(1, m.ReflectCameraCount);
+        Assert.NotNull(m.ReflectCameraFor(main));
+    }
+
+    [Fact]
+    public void The_mirror_projection_is_made_again_each_frame_not_from_the_last_oblique_one()
+    {
+        var main = MainCamera();
+        var m = Surface("mirror", Vector3.Zero, new Material(BuiltinShaders.Mirror)).SceneObject.AddComponent<Reflection>();
+        Frame();
+        var first = m.ReflectCameraFor(main)!.ProjectionMatrix;
+        Frame();
+        Frame();
+        Assert.Equal(first, m.ReflectCameraFor(main)!.ProjectionMatrix);
+    }
+
+    [Fact]
     public void The_reflection_camera_of_a_destroyed_camera_is_released()
     {
         var main = MainCamera();

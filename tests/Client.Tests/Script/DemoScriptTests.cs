@@ -71,6 +71,41 @@ public class DemoScriptTests
     }
 
     [Fact]
+    public void ThePreviewScreenShowsTheFigureReadsTheCamerasCodeAndGivesItAllBackWhenClosed()
+    {
+        string dir = Directory.CreateTempSubdirectory("v3d-democam").FullName;
+        try
+        {
+            var pixels = QRCodes.Encode("code seen by the demo", 2, 200, 200, out int w, out int h);
+            File.WriteAllBytes(Path.Combine(dir, "1.png"), V3D.Tests.Shared.TestPng.Encode(w, h, (x, y) =>
+            {
+                var c = pixels[y * w + x];
+                return (c.r, c.g, c.b, (byte)255);
+            }));
+            using var d = new Demo();
+            DeviceCameras.SetDevices(V3D.Sdk.ImageFileCamera.FromFolder("back", dir));
+            var dialog = new V3D.Sdk.CameraPermissionDialog();
+            for (int i = 0; i < 3; i++) d.H.Frame();
+            ScriptManager.Instance.DoString("require('demo.preview').Toggle()");
+            dialog.WaitIdle();
+            for (int i = 0; i < 12; i++) d.H.Frame();
+            Assert.Contains("demo preview: decoded code seen by the demo", d.Lines);
+            Assert.Equal(1, dialog.Requests);
+            var figure = SceneObject.Find("PreviewFigure")!;
+            Assert.Equal(RenderImage.SlotY(0), figure.Transform.Parent!.Position.y);
+            Assert.True(figure.ActiveInHierarchy);
+
+            ScriptManager.Instance.DoString("require('demo.preview').Toggle()");
+            d.H.Frame();
+            Assert.Contains("demo preview: closed", d.Lines);
+            Assert.All(RenderImage.ArrayCounter, c => Assert.Equal(0, c));
+            Assert.False(figure.ActiveInHierarchy);
+            Assert.DoesNotContain(d.H.Log, e => e.type is LogType.Error or LogType.Exception);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void TheErrorKeyShowsTheErrorRouteAndTheFramesGoOn()
     {
         using var d = new Demo();

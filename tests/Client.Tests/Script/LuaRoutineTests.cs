@@ -62,6 +62,34 @@ public class LuaRoutineTests
         }
     }
 
+    static IEnumerator EngineSteps(List<int> frames)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            frames.Add(Time.FrameCount);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void StartCoroutineGivenAnEngineEnumeratorStartsTheEnginesOwnRoutine()
+    {
+        var (f, _) = Setup();
+        using (f)
+        {
+            var frames = new List<int>();
+            f.State["steps"] = EngineSteps(frames);
+            f.Host.DoString("r = host:StartCoroutine(steps) ok, err = pcall(host.StartCoroutine, host, 5)");
+            var routine = Assert.IsType<Routine>(f.Global("r"));
+            Assert.Equal(new[] { 0 }, frames);
+            for (int i = 0; i < 3; i++) f.Frame();
+            Assert.Equal(new[] { 0, 1, 2 }, frames);
+            Assert.False(routine.IsRunning);
+            Assert.Equal("No matched override function StartCoroutine to call", f.Global("err"));
+            Assert.Empty(f.Errors);
+        }
+    }
+
     [Fact]
     public void EngineYieldValuesPassThrough()
     {

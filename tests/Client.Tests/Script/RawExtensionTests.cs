@@ -15,7 +15,7 @@ public class RawExtensionTests
         f.Host.DoString("x, y, z = Quaternion.FromToRotation(0, 0, 1, 1, 0, 0)");
         Assert.Equal(90.0, (double)f.Global("y")!, 3);
         f.Host.DoString("ok, err = pcall(Quaternion.FromToRotation, Vector3.Up, Vector3.Forward)");
-        Assert.Equal("No matched override function to call", f.Global("err"));
+        Assert.Equal("No matched override function FromToRotation to call", f.Global("err"));
         f.Host.DoString("ok, err = pcall(Quaternion.FromToRotation, 0, 0, 1, 0, 0, 'y')");
         Assert.Contains("number expected", (string)f.Global("err")!);
     }
@@ -33,7 +33,7 @@ public class RawExtensionTests
             """);
         var a = (SceneObject)f.Global("a")!;
         var b = (SceneObject)f.Global("b")!;
-        Assert.Equal("No matched override function to call", f.Global("err"));
+        Assert.Equal("No matched override function Destroy to call", f.Global("err"));
         f.Frame();
         Assert.True(a.IsDestroyed);
         // With a delay the transform itself goes to the engine's destroy, which refuses it.
@@ -53,7 +53,7 @@ public class RawExtensionTests
             """);
         Assert.Equal(new Vector4(1, 2, 3, 4), Shader.GetGlobalVector("_Wind"));
         Assert.Equal(new object?[] { 1.0, 2.0, 3.0, 4.0 }, new[] { f.Global("x"), f.Global("y"), f.Global("z"), f.Global("w") });
-        Assert.Equal("No matched override function to call", f.Global("err"));
+        Assert.Equal("No matched override function SetGlobalVector to call", f.Global("err"));
         Assert.Contains("Shader expected", (string)f.Global("err2")!);
     }
 

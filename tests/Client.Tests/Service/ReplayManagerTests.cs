@@ -278,3 +278,44 @@ public sealed class ReplayManagerTests : IDisposable
         Assert.Equal((ew, eh), ScreenRecorder.OutputSize(w, h, mRecorder.MaxShortSide));
     }
 }
+
+/// <summary>The manager as the scripts see it.</summary>
+public sealed class ReplayManagerScriptTests : IDisposable
+{
+    readonly V3D.Client.Tests.Script.ScriptFixture _f = new V3D.Client.Tests.Script.ScriptFixture().Boot();
+    readonly ScreenRecorder? _old = ScreenRecorder.Shared;
+    readonly string _dir = Directory.CreateTempSubdirectory("v3d-replay-lua").FullName;
+
+    public ReplayManagerScriptTests()
+    {
+        ScreenRecorder.Shared = new ScreenRecorder(new PatternSource(), _dir);
+        ReplayManager.DestroyInstance();
+        ReplayManager.Instance.InitRecordEvent();
+    }
+
+    public void Dispose()
+    {
+        ScreenRecorder.Shared.StopRecording();
+        ScreenRecorder.Shared.Finishing.Wait();
+        ScreenRecorder.Shared = _old!;
+        ReplayManager.DestroyInstance();
+        _f.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void The_scripts_record_with_a_lua_callback_and_see_the_quality_levels()
+    {
+        _f.State.DoString("""
+            local R = V3DClient.ReplayManager
+            q = { R.QualityType.QUALITY_1080P, R.QualityType.QUALITY_720P, R.QualityType.QUALITY_480P }
+            R.GetInstance():SetVideoMaxQuality(R.QualityType.QUALITY_480P)
+            R.GetInstance():StartRecord(true, function(ok, msg) started = tostring(ok) .. '|' .. msg end)
+            recording = R.GetInstance():IsRecording()
+            """);
+        _f.Frame();
+        Assert.Equal(new object?[] { 0L, 1L, 2L, "true|", true }, _f.State.DoString("return q[1], q[2], q[3], started, recording"));
+        Assert.Equal(480, ScreenRecorder.Shared.MaxShortSide);
+        Assert.True(ScreenRecorder.Shared.WithMicrophone);
+    }
+}

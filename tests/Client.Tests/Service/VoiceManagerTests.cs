@@ -287,18 +287,44 @@ public sealed class VoiceManagerTests : IDisposable
 
         Frames(14); // 2.1 s: member 9 speaks
         Assert.True(M.IsMemberSpeaking());
+        // Asking for another room forgets every state at once; that room's own reports alone decide from then on.
+        M.JoinTeamRoom("quiet", 1000);
+        Assert.Empty(M.MemberStates);
+        Assert.False(M.IsMemberSpeaking());
+        Assert.Equal("quiet", M.JoinRoomName);
+        M.QuitRoom("quiet", 1000);
         M.QuitRoom("team-1", 1000);
         Assert.False(M.IsMemberSpeaking());
         Assert.Equal("", M.JoinRoomName);
         Settle();
-        Assert.Equal("quit True 6 team-1 500", mCalls[^1]);
+        Assert.Contains("quit True 6 team-1 500", mCalls);
 
         // A refused room: the join fails with its code and the room stays remembered.
         mCalls.Clear();
         M.JoinTeamRoom("closed", 1000);
         Settle();
-        Assert.Equal(new[] { "join False 2 closed 501" }, mCalls);
+        Assert.Equal(new[] { "join False 2 closed 502" }, mCalls);
         Assert.Equal("closed", M.JoinRoomName);
+    }
+
+    [Fact]
+    public void In_a_national_room_an_audience_member_cannot_speak_until_the_role_changes_to_anchor()
+    {
+        var roles = new List<string>();
+        M.SetChangeRoleCompleteCallback((b, code, room, member, role) => roles.Add($"{b} {code} {room} {member} {role}"));
+        M.InitEngine("app", "key", 0);
+        Assert.Equal(0, M.JoinNationalRoom("nation", 2, 1000));
+        Settle();
+        Assert.NotEqual(0, M.OpenMic());
+        Assert.Equal(0, M.ChangeRole(1, "nation"));
+        Assert.Equal("nation", M.JoinRoomName); // a role change touches no state of the manager
+        Settle();
+        Assert.Equal(new[] { "True 24 nation 500 1" }, roles);
+        Assert.Equal(0, M.OpenMic());
+        E.FailNext("ChangeRole", VoiceCode.RoleChangeFailed);
+        M.ChangeRole(2, "nation");
+        Settle();
+        Assert.Equal("False 25 nation 500 1", roles[^1]);
     }
 
     [Fact]
@@ -391,5 +417,32 @@ public sealed class VoiceFileServerTests : IDisposable
         Assert.Equal(Wav(3), await got.Content.ReadAsByteArrayAsync());
         Assert.Equal("r3.dat", got.Headers.GetValues("X-Voice-Name").Single());
         Assert.Equal(HttpStatusCode.NotFound, (await mHttp.GetAsync(mServer.Url + "other")).StatusCode);
+    }
+}
+
+public class VoiceServiceScriptTests
+{
+    [Theory]
+    [InlineData("[]", "a JSON object")]
+    [InlineData("""{ "server": "file:///etc/passwd" }""", "not an http URL")]
+    [InlineData("""{ "latencyMs": -1 }""", "0 to 60000")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "id": 7, "talk": [[2, 1]] } ] } } }""", "room \"r\", member 7")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "talk": [] } ] } } }""", "voice service script")]
+    [InlineData("""{ "rooms": { "r": { "members": [ { "id": 7, "talk": [[1]] } ] } } }""", "voice service script")]
+    [InlineData("{ \"rooms\": ", "voice service script")]
+    public void A_bad_script_is_refused_with_what_is_wrong(string json, string message) =>
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => VoiceServiceScript.Parse(json)).Message);
+
+    [Fact]
+    public void Talk_intervals_repeat_with_the_period_and_the_table_falls_back_to_its_default()
+    {
+        var s = VoiceServiceScript.Parse("""
+            { "server": "http://10.0.0.2:9000/v", "rooms": { "r": { "period": 4, "members": [ { "id": 3, "talk": [[1, 2]] } ] } },
+              "speechToText": { "a.dat": "alpha", "*": "other" } }
+            """);
+        Assert.Equal("http://10.0.0.2:9000/v/", s.ServerUrl);
+        var m = s.Rooms["r"].Members.Single();
+        Assert.Equal([0, 1, 0, 1, 0], new[] { 0.5, 1.5, 2.5, 5.5, 7.0 }.Select(t => m.StatusAt(t, s.Rooms["r"].Period)));
+        Assert.Equal(("alpha", "other", "other"), (s.TextOf("a.dat"), s.TextOf("b.dat"), s.TextOf(null)));
     }
 }

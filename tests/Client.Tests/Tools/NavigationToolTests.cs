@@ -53,6 +53,29 @@ public sealed class NavigationToolTests : IDisposable
         Assert.Equal(false, Lua("return V3DClient.GameTool.CalculatePath(0.5, 0.5, 3.5, 3.2)")[0]);
     }
 
+    [Fact]
+    public void TheScriptsLinkIslandsAndSendAnAgentAcross()
+    {
+        NavMesh.Active = Islands();
+        var r = Lua("""
+            local d = NavMeshLinkData()
+            d.StartPosition = Vector3(3.8, 5, 2)
+            d.EndPosition = Vector3(10.2, 5, 2)
+            d.Bidirectional = true
+            link = NavMesh.AddLink(d)
+            local t = V3DClient.GameTool.CalculatePath(0.5, 0.5, 12, 2)
+            local go = SceneObject("walker")
+            go.Transform.Position = Vector3(1, 5, 1)
+            agent = go:AddComponent(NavMeshAgent)
+            agent.Speed = 5
+            return #t, link.Valid, agent:SetDestination(Vector3(12, 5, 2)), agent.RemainingDistance > 10, NavMesh.LinkCount
+            """);
+        Assert.Equal(new object?[] { 4L, true, true, true, 1L }, r);
+        for (int i = 0; i < 300 && (bool)Lua("return agent.HasPath")[0]!; i++) _f.Frame();
+        Assert.Equal(new[] { 12.0, 5.0, 2.0 }, Lua("local p = agent.Transform.Position return p.x, p.y, p.z").Select(o => Math.Round((double)o!, 3)));
+        Assert.Equal(0L, Lua("NavMesh.RemoveLink(link) return NavMesh.LinkCount")[0]);
+    }
+
     [Theory]
     [InlineData("V3DClient.GameTool.CalculatePath(1, 2, 3)", "No matched override function CalculatePath to call")]
     [InlineData("V3DClient.GameTool.CalculatePath(1, 2, 3, 4, 5)", "No matched override function CalculatePath to call")]
@@ -120,6 +143,35 @@ public sealed class NavigationToolTests : IDisposable
         Assert.NotSame(first, NavMesh.Active);
         Assert.True(NavMesh.Active!.SampleVertical(6, 1, out _));
         Assert.Null(builder.PendingBuild);
+    }
+
+    [Fact]
+    public void ASolidCutsTheGroundUnderItAndARebuildFollowsItWhenItMoves()
+    {
+        static SceneObject Tagged(PrimitiveType kind, Vector3 at, Vector3 scale)
+        {
+            var go = SceneObject.CreatePrimitive(kind);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = scale;
+            go.AddComponent<NavMeshSourceTag>();
+            return go;
+        }
+        Tagged(PrimitiveType.Plane, Vector3.Zero, new Vector3(2, 1, 2));
+        var cube = Tagged(PrimitiveType.Cube, new Vector3(1, 1, 1), new Vector3(2, 2, 2));
+        new SceneObject(GameToolNavBuilderName).AddComponent<LocalNavMeshBuilder>();
+        Assert.Equal(true, Lua("return V3DClient.GameTool.BuildNavMesh()")[0]);
+        var mesh = NavMesh.Active!;
+        Assert.True(mesh.SampleVertical(1, 1, out var top));
+        Assert.Equal(2f, top.Position.y, 4); // only the cube's top is left there
+        Assert.True(mesh.SampleVertical(-1, 1, out var ground));
+        Assert.Equal(0f, ground.Position.y, 4);
+        float Around() => (float)(double)Lua("local t = V3DClient.GameTool.CalculatePath(-3, 1, 5, 1) local l = 0 " +
+            "for i = 2, #t do l = l + math.sqrt((t[i].x - t[i-1].x)^2 + (t[i].z - t[i-1].z)^2) end return l")[0]!;
+        Assert.Equal(2 * MathF.Sqrt(10) + 2, Around(), 3); // by the corners of the cut cell
+
+        cube.Transform.Position = new Vector3(5, 1, -7);
+        Assert.Equal(true, Lua("return V3DClient.GameTool.BuildNavMesh()")[0]);
+        Assert.Equal(8f, Around(), 3);
     }
 
     const string GameToolNavBuilderName = GameTool.NavBuilderName;

@@ -22,27 +22,12 @@ public class FormExtensionTests
     static UiFixture Boot()
     {
         var u = new UiFixture();
-        WidgetPackage.AddPackage("ui/form.ab", "form", (_, a) => a switch
-        {
-            "form" => new TextAsset(Json),
-            "form@atlas0" => u.AtlasTexture,
-            _ => null,
-        });
+        u.AddPackage("form", Json);
         u.Run("root = UI.WidgetRoot.inst");
         return u;
     }
 
-    static object? Eval(UiFixture u, string expr)
-    {
-        u.Run("__r = " + expr);
-        return u.F.Global("__r");
-    }
-
-    static void Tap(float x, float y)
-    {
-        UIStage.inst.TouchBegin(0, x, y);
-        UIStage.inst.TouchEnd(0, x, y);
-    }
+    static void Tap(float x, float y) => UiFixture.Tap(x, y);
 
     [Fact]
     public void A_button_reports_its_state_to_the_last_callback_and_its_sound_can_be_switched()
@@ -66,7 +51,7 @@ public class FormExtensionTests
         Tap(10, 10);
         Assert.Equal(["g:1", "g:0"], u.Notes());
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), b.titleColor);
-        Assert.Equal("Go", Eval(u, "b:GetText()"));
+        Assert.Equal("Go", u.Eval("b:GetText()"));
         Assert.Equal(2, UIStage.inst.playedSounds.Count);
         Assert.Equal(0.5f, UIStage.inst.playedSounds[0].Volume);
 
@@ -97,7 +82,7 @@ public class FormExtensionTests
             c:AddChangeCallback(note("pick"))
             """);
         Assert.Equal(-1L, u.F.Global("i0"));
-        Assert.Equal("middle", Eval(u, "c:GetText()"));
+        Assert.Equal("middle", u.Eval("c:GetText()"));
         var combo = (ComboBoxWidget)u.F.Global("c")!;
         Tap(150, 120);
         var popup = combo.popupList!;
@@ -146,7 +131,7 @@ public class FormExtensionTests
         Assert.Equal(200, grip.x);
 
         u.Run("s:SetMaxValue(0)");
-        Assert.Equal(0.0, Eval(u, "s:GetValue()"));
+        Assert.Equal(0.0, u.Eval("s:GetValue()"));
         Assert.Equal(0, grip.x);
         Assert.Equal(0, s.GetChildByName("bar")!.width);
         UIStage.inst.TouchBegin(0, 60, 10);
@@ -209,6 +194,6 @@ public class FormExtensionTests
         Assert.Equal(0.5f, clip.interval);
 
         u.Run("l = UI.LabelWidget() l:SetSize(100, 30) l:SetText('Name')");
-        Assert.Equal("Name", Eval(u, "l:GetText()"));
+        Assert.Equal("Name", u.Eval("l:GetText()"));
     }
 }

@@ -24,18 +24,15 @@ public class ListExtensionTests
                   "scroll": "horizontal", "pageMode": true, "numItems": 5 },
                 { "type": "list", "name": "tabs", "xy": [0, 100], "size": [300, 200], "defaultItem": "ItemA", "scroll": "vertical",
                   "controller": "tab", "numItems": 3 },
-                { "type": "loader", "name": "icon", "xy": [400, 0], "size": [32, 32] } ] } ] }
+                { "type": "loader", "name": "icon", "xy": [400, 0], "size": [32, 32] } ],
+              "transitions": [ { "name": "open", "items": [
+                  { "type": "Alpha", "target": "icon", "time": 0, "duration": 0.5, "ease": "Linear", "start": [0, 0], "end": [1, 0] } ] } ] } ] }
         """;
 
     static UiFixture Boot()
     {
         var u = new UiFixture();
-        WidgetPackage.AddPackage("ui/common.ab", "common", (_, a) => a switch
-        {
-            "common" => new TextAsset(Json),
-            "common@atlas0" => u.AtlasTexture,
-            _ => null,
-        });
+        u.AddPackage("common", Json);
         var screen = (ContainerWidget)WidgetPackage.CreateObject("Common", "Screen")!;
         WidgetRoot.inst.AddChild(screen);
         u.F.State["screen"] = screen;
@@ -43,17 +40,7 @@ public class ListExtensionTests
         return u;
     }
 
-    static object? Eval(UiFixture u, string expr)
-    {
-        u.Run("__r = " + expr);
-        return u.F.Global("__r");
-    }
-
-    static void Tap(float x, float y)
-    {
-        UIStage.inst.TouchBegin(0, x, y);
-        UIStage.inst.TouchEnd(0, x, y);
-    }
+    static void Tap(float x, float y) => UiFixture.Tap(x, y);
 
     [Fact]
     public void Controller_callbacks_on_containers_and_page_controller_operations()
@@ -73,8 +60,29 @@ public class ListExtensionTests
             """);
         Assert.Null(u.F.Global("missing"));
         Assert.Equal(["tab:2,0", "tab:2,-1"], u.Notes());
-        Assert.Equal(-1L, Eval(u, "tab.selectedIndex"));
+        Assert.Equal(-1L, u.Eval("tab.selectedIndex"));
         Assert.Equal([3L, 3L, 6L, 8L], new[] { "n0", "n1", "n2", "n3" }.Select(n => u.F.Global(n)));
+    }
+
+    [Fact]
+    public void Transitions_play_from_their_start_and_stop_at_their_end_without_the_callback()
+    {
+        using var u = Boot();
+        var icon = ((ContainerWidget)u.F.Global("screen")!).GetChildByName("icon")!;
+        u.Run("screen:PlayTransition('open', function() log[#log + 1] = 'done' end)");
+        Assert.Equal(0f, icon.alpha);
+        u.Frame(0.25);
+        Assert.InRange(icon.alpha, 0.3f, 0.7f);
+        u.Run("screen:PlayTransition('open', function() log[#log + 1] = 'again' end)");
+        Assert.Equal(0f, icon.alpha);
+        for (int i = 0; i < 4; i++) u.Frame(0.2);
+        Assert.Equal(["again"], u.Notes());
+        u.Run("log = {} screen:PlayTransition('open', note('x')) screen:StopTransition('open') screen:PlayTransition('none')");
+        Assert.Equal(1f, icon.alpha);
+        u.Run("screen:PlayTransition('open') screen:StopAllTransition()");
+        Assert.Equal(1f, icon.alpha);
+        for (int i = 0; i < 4; i++) u.Frame(0.2);
+        Assert.Empty(u.Notes());
     }
 
     [Fact]
@@ -89,7 +97,7 @@ public class ListExtensionTests
         Assert.Null(u.F.Global("none"));
         Tap(50, 100 + 75);
         Assert.Equal(["1:true", "click 1 true"], u.Notes());
-        Assert.Equal(1L, Eval(u, "c.selectedIndex"));
+        Assert.Equal(1L, u.Eval("c.selectedIndex"));
     }
 
     [Fact]
@@ -111,8 +119,8 @@ public class ListExtensionTests
             """);
         Assert.Equal(["0:ItemA", "1:ItemB", "2:ItemA", "3:ItemB"], u.Notes());
         Assert.Equal(4L, u.F.Global("n"));
-        Assert.Equal("ItemB", Eval(u, "l:AddItemFromPool('Common', 'ItemB').name"));
-        Assert.Equal("ItemA", Eval(u, "l:AddItemFromPool('Common', 'Nothing').name"));
+        Assert.Equal("ItemB", u.Eval("l:AddItemFromPool('Common', 'ItemB').name"));
+        Assert.Equal("ItemA", u.Eval("l:AddItemFromPool('Common', 'Nothing').name"));
     }
 
     [Fact]
@@ -175,8 +183,8 @@ public class ListExtensionTests
         UIStage.inst.TouchEnd(0, 50, 100);
         for (int i = 0; i < 20; i++) u.Frame(0.05);
         Assert.Equal(["end:0,1", "end:0,1"], u.Notes());
-        Assert.Equal(false, Eval(u, "tabs:IsChildInView(tabs:GetChildAt(0))"));
-        Assert.Equal(true, Eval(u, "tabs:IsChildInView(tabs:GetChildAt(19))"));
+        Assert.Equal(false, u.Eval("tabs:IsChildInView(tabs:GetChildAt(0))"));
+        Assert.Equal(true, u.Eval("tabs:IsChildInView(tabs:GetChildAt(19))"));
         u.Run("log = {} tabs.scrollPane:ScrollTop()");
         UIStage.inst.TouchBegin(0, 50, 110);
         for (int i = 1; i <= 5; i++) { u.Frame(0.05); UIStage.inst.TouchMove(0, 50, 110 + i * 20); }
@@ -223,6 +231,6 @@ public class ListExtensionTests
         u.Run("v.scrollPane.posY = 500");
         Tap(550, 510);
         Assert.Equal(["0 n10"], u.Notes());
-        Assert.Equal(10L, Eval(u, "v.selectedIndex"));
+        Assert.Equal(10L, u.Eval("v.selectedIndex"));
     }
 }

@@ -75,6 +75,23 @@ internal sealed class UiFixture : IDisposable
 
     public void Run(string lua) => F.Host.DoString(lua);
 
+    /// <summary>The value of a Lua expression.</summary>
+    public object? Eval(string expr)
+    {
+        Run("__r = " + expr);
+        return F.Global("__r");
+    }
+
+    /// <summary>Registers a package from bundle "ui/NAME.ab" whose atlas "NAME@atlas0" is <see cref="AtlasTexture"/>.</summary>
+    public void AddPackage(string name, string json) =>
+        WidgetPackage.AddPackage("ui/" + name + ".ab", name, (_, a) => a == name ? new TextAsset(json) : a == name + "@atlas0" ? AtlasTexture : null);
+
+    public static void Tap(float x, float y)
+    {
+        UIStage.inst.TouchBegin(0, x, y);
+        UIStage.inst.TouchEnd(0, x, y);
+    }
+
     public void Frame(double seconds)
     {
         F.Clock.Advance(seconds);

@@ -299,6 +299,19 @@ public class BundleTests : AssetTestBase
         Assert.Same(b.LoadAsset("stone"), ((Material)load.Asset!).MainTexture);
     }
 
+    [Fact]
+    public void AWaitForAResultEndsAtOnceWhileOneWaitsForTheMainThread()
+    {
+        Frame();
+        Assert.False(AssetJobs.WaitForResult(TimeSpan.Zero));
+        string path = Write("kinds.bin", AllKinds());
+        var open = Bundle.LoadFromFileAsync(path);
+        Assert.True(AssetJobs.WaitForResult(TimeSpan.Zero));
+        Frame();
+        Assert.True(open.IsDone);
+        Assert.False(AssetJobs.WaitForResult(TimeSpan.Zero));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

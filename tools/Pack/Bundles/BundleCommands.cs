@@ -20,6 +20,8 @@ namespace V3D.Pack.Bundles;
 ///     "scenes": [ { "file": "town.scene", "name": "town" } ] }
 /// "name" of an asset defaults to the file name without its extension, "kind" to the kind of the extension
 /// (texture, material, template, mesh, font, text, audio, navmesh, shader, descriptor, scene).
+/// A scene file is { "objects": [ ... ] } with, as templates have, optional "bind" entries (meshes, materials and
+/// component records; their paths start at a top-level object, "Top/child"); a bad entry fails the build.
 /// </summary>
 public static class BundleCommands
 {

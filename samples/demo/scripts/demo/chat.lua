@@ -107,7 +107,7 @@ end
 
 function chat.Update()
   -- While the input has the keyboard, keys are typing, not shortcuts (GuiInput reports none).
-  if GuiInput.GetKeyDown("q") then chat.Toggle() end
+  if GuiInput.GetKeyDown("q") and not require("demo.roam").Active() then chat.Toggle() end
 end
 
 return chat

@@ -1,5 +1,5 @@
 -- The demo's menu screen, from the UI package bundle "demo/ui/menu.ab": a title, one button per line of
--- demo/menu_entries.lua in two columns (click and long press), an icon loaded through the sprite descriptor "demo"
+-- demo/menu_entries.lua in two columns, or more beyond 13 rows (click and long press), an icon loaded through the sprite descriptor "demo"
 -- (bundle "demo/ui/desc.ab", sprites in "demo/ui/icons.ab"), a QR code of a URL, the transition "open"
 -- when it opens and a fade when it closes. M opens and closes it.
 local entries = require("demo.menu_entries")
@@ -8,8 +8,9 @@ local MENU_BUNDLE = "demo/ui/menu.ab"
 local DESC_BUNDLE = "demo/ui/desc.ab"
 local DESC_ASSET = "sprites"
 local QR_TEXT = "https://example.com/v3d-demo"
--- Two columns of buttons (214 x 46 in the package), ROW apart downwards and COLUMN apart across.
-local COLUMNS = 2
+-- Columns of buttons (214 x 46 in the package), ROW apart downwards and COLUMN apart across: two, and one more
+-- for every MAX_ROWS rows beyond, so the menu keeps to the window's height.
+local MAX_ROWS = 13 -- 13 rows still fit a 720-high window at the menu's scale, keeping the scene's right half in view
 local ROW = 54
 local COLUMN = 226
 local GAP = ROW - 46
@@ -42,23 +43,31 @@ local function build()
   view = widget
   -- the list is drawn for a number of rows: fit it, the panel and what stands below to the entries' rows
   local list = view:GetChild("list")
-  local rows = math.ceil(#entries / COLUMNS)
+  local columns = math.max(2, math.ceil(#entries / MAX_ROWS))
+  local rows = math.ceil(#entries / columns)
   local grow = rows * ROW - GAP - list.height
-  list:SetSize(list.width, list.height + grow)
+  local widen = (columns - 2) * COLUMN
+  list:SetSize(list.width + widen, list.height + grow)
+  for _, name in ipairs({ "title", "hint" }) do
+    local w = view:GetChild(name)
+    w:SetSize(w.width + widen, w.height)
+  end
+  local qr = view:GetChild("qr")
+  qr:SetPositionX(qr.x + widen)
   for _, name in ipairs({ "icon", "qr", "hint" }) do
     local w = view:GetChild(name)
     w:SetPositionY(w.y + grow)
   end
   local bg = view:GetChild("bg")
-  bg:SetSize(bg.width, bg.height + grow)
-  view:SetSize(view.width, view.height + grow)
+  bg:SetSize(bg.width + widen, bg.height + grow)
+  view:SetSize(view.width + widen, view.height + grow)
   view:SetScale(SCALE, SCALE)
   view:SetPositionX(view.parent.width - view.width * SCALE - MARGIN)
   view:SetPositionY(math.floor((view.parent.height - view.height * SCALE) * 0.5))
   for i, e in ipairs(entries) do
     local b = ui:CreateObject("menu", "MenuButton")
     b.title = e.title
-    b:SetPosition(((i - 1) % COLUMNS) * COLUMN, math.floor((i - 1) / COLUMNS) * ROW)
+    b:SetPosition(((i - 1) % columns) * COLUMN, math.floor((i - 1) / columns) * ROW)
     list:AddChild(b)
     b:AddClickCallBack(function()
       print("demo: menu click " .. e.title)

@@ -1,6 +1,6 @@
 -- The entries of the demo's menu, in reading order (two columns, left to right, then down): one line each.
 --   title: the button's text (short: a button is narrow); click: runs on a click; long (optional): runs on a
---   long press.
+--   long press; tour = false leaves it out of the tour (demo/tour.lua).
 -- A feature's demo adds its line here, e.g.
 --   { title = "Sound", click = function() require("demo.sound").Open() end },
 return {
@@ -24,9 +24,15 @@ return {
   { title = "Record 3 s (T)", click = function() require("demo.audio").Record() end },
   { title = "Play back (Y)", click = function() require("demo.audio").PlayBack() end },
   { title = "Chat panel (Q)", click = function() require("demo.chat").Toggle() end },
+  { title = "Inventory & widgets", click = function() require("demo.widgets").Toggle() end },
+  { title = "Preview & QR", click = function() require("demo.preview").Toggle() end },
   { title = "Voice room", click = function() require("demo.voice").Open() end },
+  { title = "Map & location", click = function() require("demo.record_map").ToggleMap() end },
+  { title = "Roam the map", click = function() require("demo.roam").Toggle() end },
   { title = "Profiler (P)", click = function() require("demo.profile").Toggle() end },
-  { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end },
+  { title = "Script error (E)", click = function() error("deliberate demo error (menu)") end, tour = false },
+  { title = "Blur backdrop (8)", click = function() require("demo.water").ToggleBackdrop() end,
+    long = function() require("demo.water").ToggleWave() end },
   { title = "LOD and grass", click = function() require("demo.lod").Toggle() end },
   { title = "Close menu (M)", click = function() require("demo.menu").Close() end,
     long = function() print("demo: menu stays (long press)") end },

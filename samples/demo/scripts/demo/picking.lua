@@ -120,6 +120,15 @@ end
 
 function picking.ToggleOrbit() setOrbit(not orbiting) end
 
+-- The figure's root (the widgets screen hangs its name plate over it).
+function picking.Figure() return figure end
+
+-- Orbits the figure at distance d (the widgets screen's slider).
+function picking.SetDistance(d)
+  if not orbiting then setOrbit(true) end
+  camera:SetLookAtDistance(d)
+end
+
 -- Shakes the orbit camera (only while it orbits).
 function picking.Shake()
   if orbiting then camera:StartShake(0.25, 0.15, 0, 4, 0.12) end
@@ -136,7 +145,11 @@ function picking.Update()
   if Input.GetKeyDown("o") then picking.ToggleOrbit() end
   -- turn while the primary button is held; a press on a cube clicks it and does not turn
   -- (the event system delivered this frame's press before this update)
-  if Input.GetPointerButtonDown(0) then dragging = not pressedClickable end
+  -- a press on the UI (a widget under the pointer) does not turn it either
+  if Input.GetPointerButtonDown(0) then
+    local p = Input.PointerPosition
+    dragging = not pressedClickable and UI.UIStage.inst:HitTest(p.x, Screen.Height - p.y) == nil
+  end
   pressedClickable = false
   -- the frame of the press only starts the drag: the pointer may have jumped to the press point
   if orbiting and dragging and Input.GetPointerButton(0) and not Input.GetPointerButtonDown(0) then

@@ -21,6 +21,8 @@ local you, youBar
 local rows, order = {}, {}
 local started, joinAsked, joined, micOn = false, false, false, false
 local recordUntil
+local keyAskedAt
+local KEY_RETRY = 3
 
 local function label(text, x, y, w, size)
   local t = UI.RichTextWidget()
@@ -134,7 +136,7 @@ local function build()
   panel = UI.ContainerWidget()
   panel:SetSize(W, 400)
   panel:SetXY(16, 84) -- below the network line and the log list's clear button
-  square(0, 0, W, 400, Color(0.08, 0.1, 0.16, 0.95))
+  square(0, 0, W, 400, Color(0.08, 0.1, 0.16, 1))
   title = label("[b]Voice room[/b]", 12, 8, W - 24, 22)
   anyLine = label("quiet", 12, 44, W - 24)
   you = label("You", 288, MEMBERS_Y, 60)
@@ -157,12 +159,19 @@ function voice.Open()
   build()
   setCallbacks()
   vm:InitEngine("", "", 0)
+  keyAskedAt = Time.RealtimeSinceStartup
   started = true
   say("starting the voice engine")
 end
 
 function voice.Update()
   if not started then return end
+  if not vm:IsEngineReady() and Time.RealtimeSinceStartup - keyAskedAt > KEY_RETRY then
+    -- no message key yet (no app id in the settings?): ask again
+    keyAskedAt = Time.RealtimeSinceStartup
+    vm:ApplyMessageKey()
+    say("no message key yet, asking again")
+  end
   if not joinAsked and vm:IsEngineReady() then
     joinAsked = true
     vm:JoinTeamRoom(ROOM, 10000)
