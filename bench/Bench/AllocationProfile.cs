@@ -23,6 +23,9 @@ public sealed partial class AllocationProfile : EventListener
 
     public void TrackThisThread() => mThread = (ulong)gettid();
 
+    /// <summary>Counts the events of every thread, the asset workers' too.</summary>
+    public bool AllThreads { get; set; }
+
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int gettid();
 
@@ -36,7 +39,7 @@ public sealed partial class AllocationProfile : EventListener
     {
         if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal))
             return;
-        if ((ulong)e.OSThreadId != mThread) return;
+        if (!AllThreads && (ulong)e.OSThreadId != mThread) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
         lock (mEvents) mEvents.Add((e.TimeStamp.ToUniversalTime(), name));

@@ -40,9 +40,16 @@ public sealed class AssetPipelineScenario : IDisposable
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "v3d-bench-" + Guid.NewGuid().ToString("N"));
     private readonly (int Bundle, int Asset)[] mOrder;
+    // Made once, so that a wave's figures hold only what the pipeline allocates.
+    private readonly string[] mBundleNames = Enumerable.Range(0, Bundles).Select(Name).ToArray();
+    private readonly string[] mAssetNames = Enumerable.Range(0, AssetsPerBundle).Select(a => "a" + a).ToArray();
 
     public sealed record Result(int Frames, double LongestFrameMs, double LongestUpdateMs, double LongestDrainMs,
-        double MeanFrameMs, double P99FrameMs, long BytesPerFrame, long PeakFrameBytes, long IdleFrameBytes, int Answered, int Gen0, int Gen1, int Gen2);
+        double MeanFrameMs, double P99FrameMs, long BytesPerFrame, long PeakFrameBytes, long IdleFrameBytes, int Answered, int Gen0, int Gen1, int Gen2, long AllThreadsBytes, double PauseMs)
+    {
+        /// <summary>Every thread's bytes from the first request to the end of the release.</summary>
+        public long WaveBytes { get; set; }
+    }
 
     public AssetPipelineScenario()
     {
@@ -76,6 +83,9 @@ public sealed class AssetPipelineScenario : IDisposable
     /// <summary>When set, sampled only over the frames before every callback has come.</summary>
     public AllocationProfile? Profile { get; set; }
 
+    /// <summary>Profiles the requests and the release at the end of a wave instead of its frames.</summary>
+    public bool ProfileOutsideFrames;
+
     public int PeakFrame;
     public int ProfileFrame = -1;
     public long PeakUpdate;
@@ -95,13 +105,18 @@ public sealed class AssetPipelineScenario : IDisposable
         var driver = mDriver!;
         var manager = AssetManager.Instance;
 
+        if (Profile != null && ProfileOutsideFrames) Profile.On = true;
+        long waveStart = GC.GetTotalAllocatedBytes(true);
         int answered = 0;
         Action<int, bool> done = (_, ok) => answered += ok ? 1 : 0;
         var ids = new int[Requests];
         for (int r = 0; r < Requests; r++)
-            ids[r] = manager.LoadAssetAsync(Name(mOrder[r].Bundle), "a" + mOrder[r].Asset, false, done);
+            ids[r] = manager.LoadAssetAsync(mBundleNames[mOrder[r].Bundle], mAssetNames[mOrder[r].Asset], false, done);
 
+        if (Profile != null && ProfileOutsideFrames) Profile.On = false;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long allBefore = GC.GetTotalAllocatedBytes(true);
+        var pauseBefore = GC.GetTotalPauseDuration();
         int frames = 0;
         double longest = 0, total = 0;
         long bytes = 0, peakBytes = 0;
@@ -114,10 +129,10 @@ public sealed class AssetPipelineScenario : IDisposable
         {
             clock.Advance(1.0 / 60);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            if (Profile != null && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = true;
+            if (Profile != null && !ProfileOutsideFrames && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = true;
             sw.Restart();
             EngineLoop.Step();
-            if (Profile != null && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = false;
+            if (Profile != null && !ProfileOutsideFrames && (frames == ProfileFrame || ProfileFrame < 0)) Profile.On = false;
             sw.Stop();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
@@ -130,6 +145,8 @@ public sealed class AssetPipelineScenario : IDisposable
             frameMs.Add(ms);
         }
 
+        long allThreads = GC.GetTotalAllocatedBytes(true) - allBefore;
+        double pauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
@@ -143,8 +160,9 @@ public sealed class AssetPipelineScenario : IDisposable
         frameMs.Sort();
         double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : 0;
         var result = new Result(frames, longest, driver.LongestUpdateMs, longestDrain, total / Math.Max(1, frames), p99,
-            bytes / Math.Max(1, frames), peakBytes, idle, answered, gen0, gen1, gen2);
+            bytes / Math.Max(1, frames), peakBytes, idle, answered, gen0, gen1, gen2, allThreads, pauseMs);
 
+        if (Profile != null && ProfileOutsideFrames) Profile.On = true;
         foreach (var id in ids)
             manager.UnLoad(id);
         for (int f = 0; f < 1000 && (manager.GetWaitTaskNum() > 0 || AssetJobs.InFlight > 0 || AssetJobs.Waiting > 0); f++)
@@ -152,6 +170,8 @@ public sealed class AssetPipelineScenario : IDisposable
             clock.Advance(1.0 / 60);
             EngineLoop.Step();
         }
+        if (Profile != null && ProfileOutsideFrames) Profile.On = false;
+        result.WaveBytes = GC.GetTotalAllocatedBytes(true) - waveStart;
         if (!keepManager)
             TearDown();
         return result;
@@ -197,10 +217,10 @@ public sealed class AssetPipelineScenario : IDisposable
     }
 
     /// <summary>
-    /// With jobs inline and on worker threads: a cold run, then three waves each on a new manager, then three
-    /// waves on one manager kept between them.
+    /// With jobs inline and on worker threads: a cold run, then <paramref name="waves"/> waves each on a new
+    /// manager, then as many on one manager kept between them; each group ends with how many waves saw a collection.
     /// </summary>
-    public void Report(TextWriter output)
+    public void Report(TextWriter output, int waves = 3)
     {
         foreach (bool inline in new[] { true, false })
         {
@@ -210,15 +230,21 @@ public sealed class AssetPipelineScenario : IDisposable
                 output.WriteLine($"asset pipeline, {(inline ? "jobs inline" : "worker threads")}, {Requests} requests over {Bundles} bundles, " +
                     (keep ? "waves on one manager (after a first wave):" : "each wave on a new manager:"));
                 if (keep) Run(inline, keepManager: true);
-                for (int i = 0; i < 3; i++)
+                int collected = 0;
+                double longestPause = 0;
+                for (int i = 0; i < waves; i++)
                 {
                     var r = Run(inline, keep);
+                    if (r.Gen0 > 0) collected++;
+                    longestPause = Math.Max(longestPause, r.PauseMs);
                     output.WriteLine($"  {r.Answered} answered in {r.Frames} frames; longest frame {r.LongestFrameMs:F2} ms " +
                         $"(asset manager update {r.LongestUpdateMs:F2} ms, engine hand-back {r.LongestDrainMs:F2} ms), " +
                         $"99th percentile {r.P99FrameMs:F2} ms, mean {r.MeanFrameMs:F2} ms; main-thread bytes per frame {r.BytesPerFrame} " +
                         $"(peak {r.PeakFrameBytes} in frame {PeakFrame}, of it {PeakUpdate} in the manager's update), {r.BytesPerFrame * r.Frames / Requests} per request, " +
-                        $"idle frame {r.IdleFrameBytes}; collections gen0/1/2 {r.Gen0}/{r.Gen1}/{r.Gen2}");
+                        $"idle frame {r.IdleFrameBytes}; all threads {r.AllThreadsBytes / 1024} KB in its frames, {r.WaveBytes / 1024} KB with the requests and the release; collections gen0/1/2 {r.Gen0}/{r.Gen1}/{r.Gen2}" +
+                        (r.PauseMs > 0 ? $", paused {r.PauseMs:F1} ms" : ""));
                 }
+                output.WriteLine($"  {collected} of {waves} waves saw a collection" + (collected > 0 ? $" (longest pause {longestPause:F1} ms)" : ""));
                 if (keep) TearDown();
             }
         }

@@ -7,10 +7,11 @@ if (args is ["render-figures"]) return RenderFigures.Run();
 if (args is ["grass-figures"]) return GrassFigures.Run();
 if (args is ["water-figures"]) return WaterFigures.Run();
 if (args is ["render-cpu"]) return RenderCpuFigures.Run(Console.Out);
-if (args is ["asset-profile", var mode, _])
+if (args is ["asset-profile", var mode, _, ..])
 {
-    using var scenario = new AssetPipelineScenario();
-    using var profile = new AllocationProfile();
+    // asset-profile inline|threads kept|fresh [outside|all]: sampled main-thread (or all threads') allocations by type
+    using var scenario = new AssetPipelineScenario { ProfileOutsideFrames = args.Length > 3 && args[3] == "outside" };
+    using var profile = new AllocationProfile { AllThreads = args.Length > 3 && args[3] == "all" };
     profile.TrackThisThread();
     bool keep = args[2] == "kept";
     scenario.Run(mode == "inline", keep);
@@ -19,10 +20,10 @@ if (args is ["asset-profile", var mode, _])
     profile.Print(Console.Out);
     return 0;
 }
-if (args is ["asset-figures"])
+if (args is ["asset-figures", ..])
 {
     using var scenario = new AssetPipelineScenario();
-    scenario.Report(Console.Out);
+    scenario.Report(Console.Out, args.Length > 1 ? int.Parse(args[1]) : 3);
     return 0;
 }
 if (args is ["text-figures"]) return TextFigures.Run(Console.Out);

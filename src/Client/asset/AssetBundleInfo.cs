@@ -128,7 +128,7 @@ public sealed class AssetBundleInfo
                 dep.StartLoadBundle(needDownload, null);
             if (needDownload)
                 StartDownloadBundle(null);
-            AssetManager.Instance.AddTask(new LoadBundleTask(this, needDownload, req));
+            AssetManager.Instance.AddTask(LoadBundleTask.Get(this, needDownload, req));
             return;
         }
         if (req == null)
@@ -136,7 +136,7 @@ public sealed class AssetBundleInfo
         // An open task that waits for a download must have one to wait for.
         if (needDownload && mDownloadState == DownloadState.None)
             StartDownloadBundle(null);
-        AssetManager.Instance.AddTask(new LoadBundleTask(this, needDownload, req));
+        AssetManager.Instance.AddTask(LoadBundleTask.Get(this, needDownload, req));
     }
 
     public void StartDownloadBundle(AssetRequest? req)
@@ -148,7 +148,7 @@ public sealed class AssetBundleInfo
             mDownloadState = DownloadState.Downloading;
     }
 
-    public void StartUnloadBundle() => AssetManager.Instance.AddTask(new UnLoadBundleTask(this));
+    public void StartUnloadBundle() => AssetManager.Instance.AddTask(UnLoadBundleTask.Get(this));
 
     // ------------------------------------------------------------ operates
 

@@ -117,10 +117,10 @@ public sealed class AssetRequest
         {
             case AssetRequestType.LoadOne:
                 info.StartLoadBundle(NeedDownload, null);
-                manager.AddTask(new LoadAssetTask(info, this));
+                manager.AddTask(LoadAssetTask.Get(info, this));
                 break;
             case AssetRequestType.UnloadOne:
-                manager.AddTask(new UnLoadAssetTask(info, this));
+                manager.AddTask(UnLoadAssetTask.Get(info, this));
                 break;
             case AssetRequestType.LoadAll:
                 info.StartLoadBundle(NeedDownload, null);

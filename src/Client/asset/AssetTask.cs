@@ -65,6 +65,9 @@ public abstract class AssetTask
 
     public void Reset() => OnReset();
 
+    /// <summary>Called by the queue once the task has ended and been reset; a pooled task takes itself back.</summary>
+    protected internal virtual void Recycle() { }
+
     public static void SetMaxTaskNum(int n) => MaxTaskNum = n;
 
     public static int GetMaxTaskNum() => MaxTaskNum;
@@ -75,5 +78,20 @@ public abstract class AssetTask
     {
         MaxTaskNum = 5;
         CurTaskNum = 0;
+    }
+}
+
+/// <summary>Idle tasks of one kind, reused by the next task of that kind (main thread).</summary>
+internal static class TaskPool<T> where T : AssetTask
+{
+    private const int MaxIdle = 4096;
+    private static readonly Stack<T> sIdle = new();
+
+    public static T? Take() => sIdle.TryPop(out var task) ? task : null;
+
+    public static void Put(T task)
+    {
+        if (sIdle.Count < MaxIdle)
+            sIdle.Push(task);
     }
 }

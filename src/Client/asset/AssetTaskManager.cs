@@ -57,6 +57,7 @@ public sealed class AssetTaskManager
                 mTaskList.Remove(node);
                 node.Value = null!;
                 mTaskNodeCache.AddLast(node);
+                task.Recycle();
             }
             else
             {

@@ -11,10 +11,23 @@ public abstract class BundleTask : AssetTask
     protected AssetBundleInfo? mBundleInfo;
     protected AssetRequest? mRequest;
 
-    protected BundleTask(AssetBundleInfo info, AssetRequest? req)
+    protected BundleTask(AssetBundleInfo info, AssetRequest? req) => Init(info, req);
+
+    // For tasks made by their pool, which sets the record and request before the task is queued.
+    protected BundleTask() { }
+
+    private void Init(AssetBundleInfo info, AssetRequest? req)
     {
         mBundleInfo = info;
         mRequest = req;
+    }
+
+    /// <summary>An ended task of the kind from its pool, or a new one, for the record and request.</summary>
+    protected static T Reuse<T>(Func<T> create, AssetBundleInfo info, AssetRequest? req) where T : BundleTask
+    {
+        var task = TaskPool<T>.Take() ?? create();
+        task.Init(info, req);
+        return task;
     }
 
     public AssetBundleInfo? BundleInfo => mBundleInfo;
@@ -34,6 +47,8 @@ public abstract class OperateTask<TOperate> : BundleTask where TOperate : AssetO
 
     protected OperateTask(AssetBundleInfo info, AssetRequest? req) : base(info, req) { }
 
+    protected OperateTask() { }
+
     protected override bool OnUpdate() => mOperate?.IsDone ?? true;
 
     protected bool Succeeded => mOperate?.IsSuccess ?? false;
@@ -51,10 +66,22 @@ public sealed class LoadBundleTask : OperateTask<LoadBundleOperate>
     private static readonly int mTaskType = (int)AssetTaskType.LoadBundle;
     private static readonly int mBanSelfRunTaskMask = 104;
 
-    private readonly bool mNeedDownload;
+    private bool mNeedDownload;
 
     public LoadBundleTask(AssetBundleInfo info, bool needDownload, AssetRequest? req) : base(info, req) =>
         mNeedDownload = needDownload;
+
+    private LoadBundleTask() { }
+
+    /// <summary>A task from the pool of ended ones, or a new one.</summary>
+    public static LoadBundleTask Get(AssetBundleInfo info, bool needDownload, AssetRequest? req)
+    {
+        var task = Reuse(static () => new LoadBundleTask(), info, req);
+        task.mNeedDownload = needDownload;
+        return task;
+    }
+
+    protected internal override void Recycle() => TaskPool<LoadBundleTask>.Put(this);
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -81,6 +108,13 @@ public sealed class LoadAssetTask : OperateTask<LoadAssetOperate>
     private static readonly int mBanSelfRunTaskMask = 104;
 
     public LoadAssetTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
+
+    private LoadAssetTask() { }
+
+    /// <summary>A task from the pool of ended ones, or a new one.</summary>
+    public static LoadAssetTask Get(AssetBundleInfo info, AssetRequest req) => Reuse(static () => new LoadAssetTask(), info, req);
+
+    protected internal override void Recycle() => TaskPool<LoadAssetTask>.Put(this);
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
@@ -165,6 +199,13 @@ public sealed class UnLoadBundleTask : BundleTask
 
     public UnLoadBundleTask(AssetBundleInfo info) : base(info, null) { }
 
+    private UnLoadBundleTask() { }
+
+    /// <summary>A task from the pool of ended ones, or a new one.</summary>
+    public static UnLoadBundleTask Get(AssetBundleInfo info) => Reuse(static () => new UnLoadBundleTask(), info, null);
+
+    protected internal override void Recycle() => TaskPool<UnLoadBundleTask>.Put(this);
+
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;
 
@@ -182,6 +223,13 @@ public sealed class UnLoadAssetTask : BundleTask
     private static readonly int mBanSelfRunTaskMask = 104;
 
     public UnLoadAssetTask(AssetBundleInfo info, AssetRequest req) : base(info, req) { }
+
+    private UnLoadAssetTask() { }
+
+    /// <summary>A task from the pool of ended ones, or a new one.</summary>
+    public static UnLoadAssetTask Get(AssetBundleInfo info, AssetRequest req) => Reuse(static () => new UnLoadAssetTask(), info, req);
+
+    protected internal override void Recycle() => TaskPool<UnLoadAssetTask>.Put(this);
 
     public override int TaskType => mTaskType;
     public override int BanSelfRunTaskMask => mBanSelfRunTaskMask;

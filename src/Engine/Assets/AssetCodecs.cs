@@ -144,20 +144,53 @@ public static class AssetCodecs
 
     internal sealed class Decoded
     {
-        public required AssetSource Source;
-        public required string Asset;
+        public AssetSource Source = null!;
+        public string Asset = "";
         public AssetKind Kind;
         public object? Payload;
         public Exception? Error;
     }
 
-    /// <summary>Decoded assets of one job: the asked ones and everything they refer to that was not loaded yet.</summary>
+    /// <summary>
+    /// Decoded assets of one job: the asked ones and everything they refer to that was not loaded yet. A set can be
+    /// cleared and reused by the next job, keeping its tables and entries.
+    /// </summary>
     internal sealed class DecodedSet
     {
+        const int MaxSpare = 16;
+
         public readonly Dictionary<(AssetSource, string), Decoded> Items = new();
         public readonly List<Decoded> Roots = new();
+        // Decoded assets whose references are still to be decoded.
+        internal readonly Queue<Decoded> Pending = new();
+        readonly Stack<Decoded> _spare = new();
 
         public Decoded? Get(AssetSource source, string asset) => Items.GetValueOrDefault((source, asset));
+
+        /// <summary>Decodes an asset into the set, in place of any entry it had for it.</summary>
+        internal Decoded Add(AssetSource source, string asset)
+        {
+            if (!_spare.TryPop(out var d)) d = new Decoded();
+            DecodeInto(d, source, asset);
+            Items[(source, asset)] = d;
+            return d;
+        }
+
+        /// <summary>Forgets every decoded asset (and so lets go of their payloads); the set is empty again.</summary>
+        public void Clear()
+        {
+            foreach (var d in Items.Values)
+            {
+                d.Source = null!;
+                d.Asset = "";
+                d.Payload = null;
+                d.Error = null;
+                if (_spare.Count < MaxSpare) _spare.Push(d);
+            }
+            Items.Clear();
+            Roots.Clear();
+            Pending.Clear();
+        }
     }
 
     // ------------------------------------------------------------------ worker side
@@ -166,45 +199,62 @@ public static class AssetCodecs
     internal static DecodedSet DecodeWithRefs(AssetSource source, IEnumerable<string> assets)
     {
         var set = new DecodedSet();
-        var pending = new Queue<Decoded>();
-        foreach (var a in assets)
-        {
-            var d = DecodeOne(source, a);
-            set.Items[(source, a)] = d;
-            set.Roots.Add(d);
-            pending.Enqueue(d);
-        }
-        Expand(set, pending);
+        foreach (var a in assets) AddRoot(set, source, a);
+        Expand(set);
         return set;
+    }
+
+    /// <summary>Decodes one asset and, transitively, what it refers to into an empty set. Any thread.</summary>
+    internal static void DecodeWithRefs(DecodedSet set, AssetSource source, string asset)
+    {
+        AddRoot(set, source, asset);
+        Expand(set);
+    }
+
+    static void AddRoot(DecodedSet set, AssetSource source, string asset)
+    {
+        var d = set.Add(source, asset);
+        set.Roots.Add(d);
+        set.Pending.Enqueue(d);
     }
 
     /// <summary>Decodes what the references name (relative to <paramref name="source"/>) and, transitively, what they refer to. Any thread.</summary>
     internal static DecodedSet DecodeRefs(AssetSource source, IEnumerable<AssetRef> refs)
     {
         var set = new DecodedSet();
-        var pending = new Queue<Decoded>();
-        foreach (var r in refs) Queue(set, pending, source, r);
-        Expand(set, pending);
+        foreach (var r in refs) Queue(set, source, r);
+        Expand(set);
         return set;
     }
 
-    static void Expand(DecodedSet set, Queue<Decoded> pending)
+    static void Expand(DecodedSet set)
     {
+        var pending = set.Pending;
         while (pending.Count > 0 && set.Items.Count < MaxRefs)
         {
             var d = pending.Dequeue();
-            foreach (var r in RefsOf(d.Payload)) Queue(set, pending, d.Source, r);
+            switch (d.Payload)
+            {
+                case MaterialPayload m:
+                    foreach (var t in m.Textures) Queue(set, d.Source, t.Ref);
+                    break;
+                case TemplatePayload t:
+                    foreach (var r in BindRefs(t.Binds)) Queue(set, d.Source, r);
+                    break;
+                case DescriptorPayload p:
+                    foreach (var r in p.Refs) Queue(set, d.Source, r);
+                    break;
+            }
         }
+        pending.Clear();
     }
 
     // Decodes a reference of an asset of `from` unless it is decoded or loaded already.
-    static void Queue(DecodedSet set, Queue<Decoded> pending, AssetSource from, AssetRef r)
+    static void Queue(DecodedSet set, AssetSource from, AssetRef r)
     {
         var target = r.Bundle == null ? from : from.Other(r.Bundle);
         if (target == null || set.Items.ContainsKey((target, r.Asset)) || target.IsLoadedHint(r.Asset)) return;
-        var d = DecodeOne(target, r.Asset);
-        set.Items[(target, r.Asset)] = d;
-        pending.Enqueue(d);
+        set.Pending.Enqueue(set.Add(target, r.Asset));
     }
 
     /// <summary>Main thread: the object a reference names, relative to <paramref name="source"/>, made from the set when not loaded yet.</summary>
@@ -214,9 +264,11 @@ public static class AssetCodecs
         return Resolve(rr.Bundle == null ? source : source.Other(rr.Bundle), rr.Asset, set, depth);
     }
 
-    internal static Decoded DecodeOne(AssetSource source, string asset)
+    static void DecodeInto(Decoded d, AssetSource source, string asset)
     {
-        var d = new Decoded { Source = source, Asset = asset };
+        d.Source = source;
+        d.Asset = asset;
+        d.Kind = default;
         try
         {
             if (!source.TryRead(asset, out var kind, out var bytes))
@@ -229,7 +281,6 @@ public static class AssetCodecs
             d.Error = e;
             d.Payload = null;
         }
-        return d;
     }
 
     /// <summary>Decodes the stored bytes of a kind. Throws InvalidDataException for bad data.</summary>
@@ -248,22 +299,6 @@ public static class AssetCodecs
         AssetKind.Scene => DecodeScene(bytes),
         _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
     };
-
-    static IEnumerable<AssetRef> RefsOf(object? payload)
-    {
-        switch (payload)
-        {
-            case MaterialPayload m:
-                foreach (var t in m.Textures) yield return t.Ref;
-                break;
-            case TemplatePayload t:
-                foreach (var r in BindRefs(t.Binds)) yield return r;
-                break;
-            case DescriptorPayload d:
-                foreach (var r in d.Refs) yield return r;
-                break;
-        }
-    }
 
     /// <summary>Every asset the bind entries refer to.</summary>
     internal static IEnumerable<AssetRef> BindRefs(TemplateBind[] binds)
@@ -315,7 +350,7 @@ public static class AssetCodecs
 
     static string Utf8(byte[] bytes)
     {
-        try { return new UTF8Encoding(false, true).GetString(bytes); }
+        try { return BundleFormat.StrictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { throw new InvalidDataException("text is not UTF-8"); }
     }
 
@@ -699,8 +734,7 @@ public static class AssetCodecs
         if (d == null)
         {
             // Loaded when the job looked, unloaded since: decode here.
-            d = DecodeOne(source, asset);
-            set.Items[(source, asset)] = d;
+            d = set.Add(source, asset);
         }
         if (d.Payload == null || d.Payload is ScenePayload) return null;
         var obj = Build(d, set, depth);

@@ -18,6 +18,24 @@ internal abstract class AssetJob
     protected internal abstract void Complete();
 }
 
+/// <summary>Idle jobs of one kind, for the engine's frequent jobs (any thread).</summary>
+internal static class JobPool<T> where T : AssetJob, new()
+{
+    static readonly Stack<T> Idle = new();
+
+    public static T Take()
+    {
+        lock (Idle)
+            if (Idle.TryPop(out var job)) return job;
+        return new T();
+    }
+
+    public static void Put(T job)
+    {
+        lock (Idle) Idle.Push(job);
+    }
+}
+
 /// <summary>
 /// Worker threads for file reading and decoding, and the queue that hands their results back to the main
 /// thread. <see cref="Drain"/> runs at the start of every frame, under a time budget, so an operation is never

@@ -75,26 +75,29 @@ public sealed class Bundle : EngineObject
     public static BundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, long offset = 0)
     {
         var request = new BundleCreateRequest();
-        AssetJobs.Run(new OpenJob(path, crc, offset, request));
+        OpenJob.Start(path, crc, offset, request);
         return request;
     }
 
+    /// <summary>Opens a bundle file on a worker and registers it on the main thread. Pooled.</summary>
     sealed class OpenJob : AssetJob
     {
-        readonly string _path;
-        readonly uint _crc;
-        readonly long _offset;
-        readonly BundleCreateRequest _request;
+        string _path = "";
+        uint _crc;
+        long _offset;
+        BundleCreateRequest? _request;
         BundleIndex? _index;
         SafeFileHandle? _file;
         Exception? _error;
 
-        public OpenJob(string path, uint crc, long offset, BundleCreateRequest request)
+        public static void Start(string path, uint crc, long offset, BundleCreateRequest request)
         {
-            _path = path;
-            _crc = crc;
-            _offset = offset;
-            _request = request;
+            var job = JobPool<OpenJob>.Take();
+            job._path = path;
+            job._crc = crc;
+            job._offset = offset;
+            job._request = request;
+            AssetJobs.Run(job);
         }
 
         protected internal override void Work()
@@ -105,11 +108,18 @@ public sealed class Bundle : EngineObject
 
         protected internal override void Complete()
         {
+            var request = _request!;
             if (_error != null || _file == null)
                 EngineLog.LogError($"Failed to open bundle \"{_path}\" at offset {_offset}: {_error?.Message}");
             else
-                _request.Bundle = Register(_index!, _file, _path);
-            _request.Complete();
+                request.Bundle = Register(_index!, _file, _path);
+            _request = null;
+            _index = null;
+            _file = null;
+            _error = null;
+            _path = "";
+            JobPool<OpenJob>.Put(this);
+            request.Complete();
         }
     }
 
@@ -213,25 +223,27 @@ public sealed class Bundle : EngineObject
     /// <summary>One asset into one request: decoded on a worker, or only handed back when it is already loaded. Pooled.</summary>
     sealed class LoadOneJob : AssetJob
     {
-        static readonly Stack<LoadOneJob> Pool = new();
+        // A set that grew past this for a large asset is dropped rather than kept by the pool.
+        const int MaxKeptSet = 32;
 
-        readonly string[] _names = new string[1];
         Bundle? _bundle;
+        string _name = "";
         BundleAssetRequest? _request;
         int _ticket;
         bool _decode;
+        bool _decoded;
+        // Kept with the job between uses, emptied after each.
         AssetCodecs.DecodedSet? _set;
 
         public static void Start(Bundle? bundle, string name, BundleAssetRequest request, bool decode)
         {
-            LoadOneJob? job;
-            lock (Pool) Pool.TryPop(out job);
-            job ??= new LoadOneJob();
+            var job = JobPool<LoadOneJob>.Take();
             job._bundle = bundle;
-            job._names[0] = name;
+            job._name = name;
             job._request = request;
             job._ticket = request.Ticket;
             job._decode = decode;
+            job._decoded = false;
             if (decode) AssetJobs.Run(job);
             else AssetJobs.Post(job);
         }
@@ -239,8 +251,13 @@ public sealed class Bundle : EngineObject
         protected internal override void Work()
         {
             // A failed decode completes the request without an asset.
-            try { _set = AssetCodecs.DecodeWithRefs(_bundle!._source, _names); }
-            catch (Exception) { _set = null; }
+            var set = _set ??= new AssetCodecs.DecodedSet();
+            try
+            {
+                AssetCodecs.DecodeWithRefs(set, _bundle!._source, _name);
+                _decoded = true;
+            }
+            catch (Exception) { _decoded = false; }
         }
 
         protected internal override void Complete()
@@ -249,21 +266,24 @@ public sealed class Bundle : EngineObject
             if (request.Ticket == _ticket)
             {
                 var bundle = _bundle;
-                string name = _names[0];
                 if (bundle == null) { }
-                else if (!_decode) request.Asset = bundle._source.GetLoaded(name);
-                else if (_set != null && IsAlive(bundle))
+                else if (!_decode) request.Asset = bundle._source.GetLoaded(_name);
+                else if (_decoded && IsAlive(bundle))
                 {
-                    LogFailure(_set.Roots[0]);
-                    request.Asset = AssetCodecs.Resolve(bundle._source, name, _set);
+                    LogFailure(_set!.Roots[0]);
+                    request.Asset = AssetCodecs.Resolve(bundle._source, _name, _set);
                 }
                 request.Complete();
             }
             _bundle = null;
             _request = null;
-            _set = null;
-            _names[0] = "";
-            lock (Pool) Pool.Push(this);
+            _name = "";
+            if (_set != null)
+            {
+                if (_set.Items.Count > MaxKeptSet) _set = null;
+                else _set.Clear();
+            }
+            JobPool<LoadOneJob>.Put(this);
         }
     }
 
@@ -325,19 +345,7 @@ public sealed class Bundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        if (unloadAllLoadedObjects)
-        {
-            foreach (var obj in _source.LoadedObjects)
-            {
-                AssetOrigins.Remove(obj);
-                DestroyImmediate(obj);
-            }
-        }
-        else
-        {
-            foreach (var obj in _source.LoadedObjects) AssetOrigins.Remove(obj);
-        }
-        _source.ClearLoaded();
+        _source.ReleaseLoaded(unloadAllLoadedObjects);
         CloseFile();
         DestroyImmediate(this);
     }
@@ -423,6 +431,17 @@ public sealed class Bundle : EngineObject
 
         public override AssetSource? Other(string bundleName) => FindLoaded(bundleName)?._source;
 
-        public void ClearLoaded() => Array.Clear(_slots);
+        /// <summary>Forgets every loaded object and where it came from; with <paramref name="destroy"/> destroys it too.</summary>
+        public void ReleaseLoaded(bool destroy)
+        {
+            for (int i = 0; i < _slots.Length; i++)
+            {
+                var obj = _slots[i];
+                if (obj is null) continue;
+                _slots[i] = null;
+                AssetOrigins.Remove(obj);
+                if (destroy) DestroyImmediate(obj);
+            }
+        }
     }
 }

@@ -26,6 +26,7 @@
 // materials, templates, shaders, descriptors and scenes JSON, meshes and navigation data binary,
 // fonts TTF/OTF, audio WAV/OGG, text and bytes as they are.
 
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
@@ -56,15 +57,14 @@ public sealed class BundleIndex
 {
     readonly Dictionary<string, int> _byName;
 
-    internal BundleIndex(string name, string[] dependencies, BundleEntry[] entries, long dataStart, long dataLength)
+    internal BundleIndex(string name, string[] dependencies, BundleEntry[] entries, Dictionary<string, int> byName, long dataStart, long dataLength)
     {
         Name = name;
         Dependencies = dependencies;
         Entries = entries;
         DataStart = dataStart;
         DataLength = dataLength;
-        _byName = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
-        for (int i = 0; i < entries.Length; i++) _byName[entries[i].Name] = i;
+        _byName = byName;
     }
 
     public string Name { get; }
@@ -102,7 +102,11 @@ public static class BundleFormat
     public const int MaxEntries = 1_000_000;
     public const int MaxIndexBytes = 256 << 20;
     public const int MaxEntryBytes = 1 << 30;
+    const int PooledIndexBytes = 1 << 20;
     static ReadOnlySpan<byte> Magic => "V3DB"u8;
+
+    /// <summary>UTF-8 that throws on bytes that are not UTF-8.</summary>
+    internal static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     public static bool IsKnownKind(AssetKind kind) => kind is >= AssetKind.Texture and <= AssetKind.Scene;
 
@@ -120,10 +124,19 @@ public static class BundleFormat
         Span<byte> header = stackalloc byte[HeaderSize];
         ReadExactly(file, header, offset);
         var (indexLength, indexCrc, dataLength) = ReadHeader(header, offset, fileLength - offset - HeaderSize);
-        var index = new byte[indexLength];
-        ReadExactly(file, index, offset + HeaderSize);
-        if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("bundle index is corrupt");
-        return ParseIndex(index, offset + HeaderSize + indexLength, dataLength);
+        // Usual indexes are read into a pooled buffer; a huge one is not kept by the pool.
+        byte[]? rented = indexLength <= PooledIndexBytes ? ArrayPool<byte>.Shared.Rent((int)indexLength) : null;
+        try
+        {
+            var index = (rented ?? new byte[indexLength]).AsSpan(0, (int)indexLength);
+            ReadExactly(file, index, offset + HeaderSize);
+            if (Crc32.Compute(index) != indexCrc) throw new InvalidDataException("bundle index is corrupt");
+            return ParseIndex(index, offset + HeaderSize + indexLength, dataLength);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Reads and checks the header and index of a bundle held in memory.</summary>
@@ -160,13 +173,14 @@ public static class BundleFormat
         var deps = new string[depCount];
         for (int i = 0; i < deps.Length; i++) deps[i] = ReadString(b, ref p, false);
         uint count = ReadU32(b, ref p);
-        if (count > MaxEntries) throw new InvalidDataException("bundle index is corrupt");
+        // An entry takes at least a one-byte name and its 17 bytes of kind, offset, length and CRC.
+        if (count > MaxEntries || count > (b.Length - p) / 20) throw new InvalidDataException("bundle index is corrupt");
         var entries = new BundleEntry[count];
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++)
         {
             string en = ReadString(b, ref p, false);
-            if (!seen.Add(en)) throw new InvalidDataException($"bundle lists \"{en}\" twice");
+            if (!byName.TryAdd(en, i)) throw new InvalidDataException($"bundle lists \"{en}\" twice");
             if (p + 17 > b.Length) throw new InvalidDataException("bundle index is truncated");
             var kind = (AssetKind)b[p];
             ulong off = BinaryPrimitives.ReadUInt64LittleEndian(b[(p + 1)..]);
@@ -178,7 +192,7 @@ public static class BundleFormat
             entries[i] = new BundleEntry(en, kind, (long)off, (int)len, crc);
         }
         if (p != b.Length) throw new InvalidDataException("bundle index has trailing bytes");
-        return new BundleIndex(name, deps, entries, dataStart, dataLength);
+        return new BundleIndex(name, deps, entries, byName, dataStart, dataLength);
     }
 
     /// <summary>Reads an entry's bytes and checks its CRC.</summary>
@@ -195,16 +209,23 @@ public static class BundleFormat
     public static uint ComputeBundleCrc(SafeFileHandle file, long offset, BundleIndex index)
     {
         long end = index.DataStart + index.DataLength;
-        var buffer = new byte[64 * 1024];
-        uint crc = 0;
-        for (long pos = offset; pos < end;)
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            int n = (int)Math.Min(buffer.Length, end - pos);
-            ReadExactly(file, buffer.AsSpan(0, n), pos);
-            crc = Crc32.Append(crc, buffer.AsSpan(0, n));
-            pos += n;
+            uint crc = 0;
+            for (long pos = offset; pos < end;)
+            {
+                int n = (int)Math.Min(buffer.Length, end - pos);
+                ReadExactly(file, buffer.AsSpan(0, n), pos);
+                crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                pos += n;
+            }
+            return crc;
         }
-        return crc;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     static void ReadExactly(SafeFileHandle file, Span<byte> buffer, long position)
@@ -234,7 +255,7 @@ public static class BundleFormat
         if (n > MaxNameBytes || p + n > b.Length || (n == 0 && !allowEmpty))
             throw new InvalidDataException("bundle index is corrupt");
         string s;
-        try { s = new UTF8Encoding(false, true).GetString(b.Slice(p, n)); }
+        try { s = StrictUtf8.GetString(b.Slice(p, n)); }
         catch (DecoderFallbackException) { throw new InvalidDataException("bundle index holds a name that is not UTF-8"); }
         p += n;
         return s;

@@ -405,6 +405,34 @@ public class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void EndedTasksAreReusedAndServeOnlyTheirNewRecordAndRequest()
+    {
+        h.TextBundle("A.bundle", "x");
+        h.TextBundle("B.bundle", "y");
+        var q = M.TaskManager!;
+        int first = M.LoadAssetAsync("A.bundle", "x", false, h.Note);
+        var loads = q.Tasks.ToArray();
+        h.Step(3);
+        M.UnLoad(first);
+        var unload = Assert.IsType<UnLoadBundleTask>(Assert.Single(q.Tasks));
+        h.Step(2);
+        Assert.Equal(0, M.GetWaitTaskNum());
+        Assert.Equal([(h.Frame - 2, first, true)], h.Answers);
+
+        int second = M.LoadAssetAsync("B.bundle", "y", false, h.Note);
+        Assert.Equal(loads, q.Tasks.ToArray());
+        Assert.All(q.Tasks.Cast<BundleTask>(), t => Assert.Same(h.Info("B.bundle"), t.BundleInfo));
+        Assert.Same(M.GetAssetRequest(second), ((BundleTask)loads[1]).LoadRequest);
+        h.Step(3);
+        Assert.Equal([(h.Frame - 5, first, true), (h.Frame, second, true)], h.Answers);
+        Assert.Equal("y", M.GetTextAsset("B.bundle", "y")!.Text);
+        Assert.Equal(State.Unload, h.Info("A.bundle").State);
+        M.UnLoad(second);
+        Assert.Same(unload, Assert.Single(q.Tasks));
+        Assert.Same(h.Info("B.bundle"), unload.BundleInfo);
+    }
+
+    [Fact]
     public void AFailedOpenLeavesALoadedRecordWithoutABundleAndItsRequestsFail()
     {
         int open = M.LoadBundleAsync("gone.bundle", false, h.Note);

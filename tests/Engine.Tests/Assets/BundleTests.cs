@@ -157,6 +157,24 @@ public class BundleTests : AssetTestBase
     }
 
     [Fact]
+    public void AnIndexClaimingMoreEntriesThanItHoldsIsRefusedBeforeMakingRoomForThem()
+    {
+        var w = new BundleWriter("count.bundle");
+        w.Add("notes", AssetKind.Text, Utf8("text"));
+        byte[] bytes = w.ToArray();
+        int indexLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
+        var indexSpan = bytes.AsSpan(BundleFormat.HeaderSize, indexLength);
+        // name (2 + 12 bytes), dependency count (4), then the entry count.
+        BinaryPrimitives.WriteUInt32LittleEndian(indexSpan[18..], 900_000);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(indexSpan));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => BundleFormat.ReadIndex(bytes));
+        Assert.Contains("corrupt", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "room was made for the claimed entries");
+    }
+
+    [Fact]
     public void TheRightCrcOpens()
     {
         var w = new BundleWriter("crc.bundle");
@@ -197,6 +215,33 @@ public class BundleTests : AssetTestBase
         Assert.Equal(["good"], all.AllAssets!.Select(o => o.Name));
         foreach (var name in new[] { "broken", "alien", "badpng" })
             Assert.Contains(Log, l => l.Type == LogType.Error && l.Text.Contains($"Failed to load \"{name}\""));
+    }
+
+    [Fact]
+    public void AFinishedLoadKeepsNothingOfWhatItDecodedOnceTheBundleIsUnloaded()
+    {
+        var w = new BundleWriter("kept.bundle");
+        w.Add("notes", AssetKind.Text, Utf8("decoded once"));
+        w.Add("stone", AssetKind.Texture, StonePng);
+        w.Add("stone_mat", AssetKind.Material, Utf8("""{ "name": "Stone", "mainTexture": { "asset": "stone" } }"""));
+        string path = Path.Combine(Dir, "kept.bin");
+        w.WriteFile(path);
+        var b = OpenAsync(path)!;
+        var (bytes, texture) = LoadAndForget(b);
+        b.Unload(true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(bytes.IsAlive, "the text's bytes are still held");
+        Assert.False(texture.IsAlive, "the material's texture is still held");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    (WeakReference Bytes, WeakReference Texture) LoadAndForget(Bundle b)
+    {
+        var text = Assert.IsType<TextAsset>(LoadAsync(b, "notes"));
+        var mat = Assert.IsType<Material>(LoadAsync(b, "stone_mat"));
+        return (new WeakReference(text.Bytes), new WeakReference(mat.MainTexture));
     }
 
     [Fact]
