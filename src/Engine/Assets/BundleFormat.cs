@@ -55,13 +55,18 @@ public readonly record struct BundleEntry(string Name, AssetKind Kind, long Offs
 /// <summary>The parsed index of a bundle, with the absolute file position of its data area.</summary>
 public sealed class BundleIndex
 {
-    readonly Dictionary<string, int> _byName;
+    // Entry positions by name; null for a small index, which is searched in order.
+    readonly Dictionary<string, int>? _byName;
+    readonly BundleEntry[] _entries;
 
-    internal BundleIndex(string name, string[] dependencies, BundleEntry[] entries, Dictionary<string, int> byName, long dataStart, long dataLength)
+    /// <summary>Indexes of at most this many entries have no name table.</summary>
+    internal const int ScannedEntries = 8;
+
+    internal BundleIndex(string name, string[] dependencies, BundleEntry[] entries, Dictionary<string, int>? byName, long dataStart, long dataLength)
     {
         Name = name;
         Dependencies = dependencies;
-        Entries = entries;
+        _entries = entries;
         DataStart = dataStart;
         DataLength = dataLength;
         _byName = byName;
@@ -69,7 +74,7 @@ public sealed class BundleIndex
 
     public string Name { get; }
     public IReadOnlyList<string> Dependencies { get; }
-    public IReadOnlyList<BundleEntry> Entries { get; }
+    public IReadOnlyList<BundleEntry> Entries => _entries;
 
     /// <summary>File position of the data area.</summary>
     public long DataStart { get; }
@@ -79,14 +84,25 @@ public sealed class BundleIndex
     public bool TryGetIndex(string name, out int index)
     {
         index = -1;
-        return name != null && _byName.TryGetValue(name, out index);
+        if (name == null) return false;
+        if (_byName != null) return _byName.TryGetValue(name, out index);
+        index = Find(_entries, _entries.Length, name);
+        return index >= 0;
+    }
+
+    /// <summary>The position of the first of the first <paramref name="count"/> entries named <paramref name="name"/>, or -1.</summary>
+    internal static int Find(BundleEntry[] entries, int count, string name)
+    {
+        for (int i = 0; i < count; i++)
+            if (string.Equals(entries[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     public bool TryGet(string name, out BundleEntry entry)
     {
-        if (name != null && _byName.TryGetValue(name, out int i))
+        if (TryGetIndex(name, out int i))
         {
-            entry = Entries[i];
+            entry = _entries[i];
             return true;
         }
         entry = default;
@@ -176,11 +192,12 @@ public static class BundleFormat
         // An entry takes at least a one-byte name and its 17 bytes of kind, offset, length and CRC.
         if (count > MaxEntries || count > (b.Length - p) / 20) throw new InvalidDataException("bundle index is corrupt");
         var entries = new BundleEntry[count];
-        var byName = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
+        var byName = count > BundleIndex.ScannedEntries ? new Dictionary<string, int>((int)count, StringComparer.Ordinal) : null;
         for (int i = 0; i < entries.Length; i++)
         {
             string en = ReadString(b, ref p, false);
-            if (!byName.TryAdd(en, i)) throw new InvalidDataException($"bundle lists \"{en}\" twice");
+            if (byName != null ? !byName.TryAdd(en, i) : BundleIndex.Find(entries, i, en) >= 0)
+                throw new InvalidDataException($"bundle lists \"{en}\" twice");
             if (p + 17 > b.Length) throw new InvalidDataException("bundle index is truncated");
             var kind = (AssetKind)b[p];
             ulong off = BinaryPrimitives.ReadUInt64LittleEndian(b[(p + 1)..]);

@@ -174,6 +174,35 @@ public class BundleTests : AssetTestBase
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "room was made for the claimed entries");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void EveryEntryIsFoundByNameAndADuplicateNameIsRefused(int count)
+    {
+        var w = new BundleWriter("names.bundle");
+        for (int i = 0; i < count; i++) w.Add($"e{i:D2}", AssetKind.Text, Utf8("v" + i));
+        byte[] bytes = w.ToArray();
+        var index = BundleFormat.ReadIndex(bytes);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.True(index.TryGet($"e{i:D2}", out var e));
+            Assert.Equal(i, index.Entries.ToList().IndexOf(e));
+        }
+        Assert.False(index.TryGet("e", out _));
+        Assert.False(index.TryGetIndex(null!, out _));
+        if (count == 1) return;
+
+        // Rename the last entry after the first and seal the index again.
+        int indexLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
+        var indexSpan = bytes.AsSpan(BundleFormat.HeaderSize, indexLength);
+        Utf8("e00").CopyTo(indexSpan[indexSpan.LastIndexOf(Utf8($"e{count - 1:D2}"))..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(indexSpan));
+        var error = Assert.Throws<InvalidDataException>(() => BundleFormat.ReadIndex(bytes));
+        Assert.Contains("\"e00\" twice", error.Message);
+    }
+
     [Fact]
     public void TheRightCrcOpens()
     {
