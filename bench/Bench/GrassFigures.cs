@@ -146,25 +146,8 @@ public static unsafe class GrassFigures
     /// <summary>The same blades through Raylib's own instanced mesh drawing, one call per cell.</summary>
     sealed class RawGrass : IDisposable
     {
-        const string Vs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec2 vertexTexCoord;
-            in mat4 instanceTransform;
-            uniform mat4 mvp;
-            out vec2 fragTexCoord;
-            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
-            """;
-        const string Fs = """
-            #version 330
-            in vec2 fragTexCoord;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
-            """;
 
-        readonly Raylib_cs.Shader _shader, _defaultShader;
+        readonly Raylib_cs.Shader _shader;
         readonly Raylib_cs.Mesh _mesh;
         readonly Raylib_cs.Material _material;
         System.Numerics.Matrix4x4[][] _cells = [];
@@ -172,9 +155,7 @@ public static unsafe class GrassFigures
 
         public RawGrass()
         {
-            _shader = RL.LoadShaderFromMemory(Vs, Fs);
-            _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_shader, "mvp");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _shader = RawInstancedShading.Load();
             var (v, uv, t) = BladeShape();
             _mesh = new Raylib_cs.Mesh(v.Length, t.Length / 3);
             _mesh.AllocVertices();
@@ -191,10 +172,7 @@ public static unsafe class GrassFigures
             }
             for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
             RL.UploadMesh(ref _mesh, false);
-            _defaultShader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            _material = RL.LoadMaterialDefault();
-            _material.Shader = _shader;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)89, (byte)204, (byte)64, (byte)255);
+            _material = RawInstancedShading.Material(_shader, new Raylib_cs.Color((byte)89, (byte)204, (byte)64, (byte)255));
         }
 
         public void Prepare(Matrix4x4[][] cells)
@@ -224,9 +202,7 @@ public static unsafe class GrassFigures
 
         public void Dispose()
         {
-            var m = _material;
-            m.Shader = _defaultShader;
-            RL.UnloadMaterial(m);
+            RawInstancedShading.Unload(_material);
             RL.UnloadMesh(_mesh);
             RL.UnloadShader(_shader);
         }

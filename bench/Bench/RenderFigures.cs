@@ -179,26 +179,8 @@ public static unsafe class RenderFigures
     /// <summary>The same cubes through Raylib's own instanced mesh drawing, one call per material.</summary>
     sealed class RawInstancer : IDisposable
     {
-        // Raylib's material model: the diffuse map (its default white texture) times the diffuse colour.
-        const string Vs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec2 vertexTexCoord;
-            in mat4 instanceTransform;
-            uniform mat4 mvp;
-            out vec2 fragTexCoord;
-            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
-            """;
-        const string Fs = """
-            #version 330
-            in vec2 fragTexCoord;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
-            """;
 
-        readonly Raylib_cs.Shader _shader, _defaultShader;
+        readonly Raylib_cs.Shader _shader;
         readonly Raylib_cs.Mesh _mesh;
         Raylib_cs.Material[] _materials = [];
         System.Numerics.Matrix4x4[][] _transforms = [];
@@ -206,22 +188,13 @@ public static unsafe class RenderFigures
 
         public RawInstancer()
         {
-            _shader = RL.LoadShaderFromMemory(Vs, Fs);
-            _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_shader, "mvp");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _shader = RawInstancedShading.Load();
             _mesh = RL.GenMeshCube(1, 1, 1);
-            _defaultShader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         }
 
         void UnloadMaterials()
         {
-            // The shared shader stays: each material lets go of it first.
-            foreach (var m in _materials)
-            {
-                var copy = m;
-                copy.Shader = _defaultShader;
-                RL.UnloadMaterial(copy);
-            }
+            foreach (var m in _materials) RawInstancedShading.Unload(m);
             _materials = [];
         }
 
@@ -229,12 +202,7 @@ public static unsafe class RenderFigures
         {
             UnloadMaterials();
             _materials = colours.Select(c =>
-            {
-                var m = RL.LoadMaterialDefault();
-                m.Shader = _shader;
-                m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
-                return m;
-            }).ToArray();
+                RawInstancedShading.Material(_shader, new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255))).ToArray();
             var rot = System.Numerics.Matrix4x4.CreateFromYawPitchRoll(45f * MathF.PI / 180f, 30f * MathF.PI / 180f, 0f);
             _transforms = new System.Numerics.Matrix4x4[colours.Length][];
             for (int k = 0; k < colours.Length; k++)

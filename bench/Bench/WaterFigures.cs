@@ -46,43 +46,15 @@ public static unsafe class WaterFigures
         var positions = Grid(Cubes);
         var mirror = MirrorScene(positions);
         using (var raw = new RawScene(positions, 256, 256))
-        {
-            double engine = double.MaxValue, engineBase = double.MaxValue, rawMs = double.MaxValue, rawBase = double.MaxValue;
-            for (int round = 0; round < Rounds; round++)
-            {
-                mirror.Enabled = true;
-                engine = Math.Min(engine, Measure(Step));
-                mirror.Enabled = false;
-                engineBase = Math.Min(engineBase, Measure(Step));
-                rawMs = Math.Min(rawMs, Measure(() => raw.MirrorFrame(true)));
-                rawBase = Math.Min(rawBase, Measure(() => raw.MirrorFrame(false)));
-            }
-            Console.WriteLine("256 x 256 mirror of 1,000 cubes        engine ms/frame  raw ms/frame  ratio");
-            Console.WriteLine(Row("  frame with the reflection", engine, rawMs));
-            Console.WriteLine(Row("  frame without it", engineBase, rawBase));
-            Console.WriteLine(Row("  the reflection alone (difference)", engine - engineBase, rawMs - rawBase));
-        }
+            Compare("256 x 256 mirror of 1,000 cubes        engine ms/frame  raw ms/frame  ratio", "the reflection",
+                on => mirror.Enabled = on, Step, raw.MirrorFrame);
         Clear();
 
         // 2. The image effect.
         var cam = EffectScene(Grid(100));
         using (var raw = new RawScene(Grid(100), Width, Height))
-        {
-            double engine = double.MaxValue, engineBase = double.MaxValue, rawMs = double.MaxValue, rawBase = double.MaxValue;
-            for (int round = 0; round < Rounds; round++)
-            {
-                cam.StartImageEffect("blur", 1, 2, false);
-                engine = Math.Min(engine, Measure(Step));
-                cam.StopImageEffect();
-                engineBase = Math.Min(engineBase, Measure(Step));
-                rawMs = Math.Min(rawMs, Measure(() => raw.EffectFrame(true)));
-                rawBase = Math.Min(rawBase, Measure(() => raw.EffectFrame(false)));
-            }
-            Console.WriteLine("2-pass half-size image effect, 100 cubes  engine ms/frame  raw ms/frame  ratio");
-            Console.WriteLine(Row("  frame with the effect", engine, rawMs));
-            Console.WriteLine(Row("  frame without it", engineBase, rawBase));
-            Console.WriteLine(Row("  the effect alone (difference)", engine - engineBase, rawMs - rawBase));
-        }
+            Compare("2-pass half-size image effect, 100 cubes  engine ms/frame  raw ms/frame  ratio", "the effect",
+                on => { if (on) cam.StartImageEffect("blur", 1, 2, false); else cam.StopImageEffect(); }, Step, raw.EffectFrame);
         Clear();
 
         // 3. Everything on, steady state.
@@ -97,6 +69,28 @@ public static unsafe class WaterFigures
             (RenderStats.TexturesCreated - made) / (double)Frames, pool, RenderTexture.TemporaryPoolSize, (double)bytes / Frames, RenderStats.Cameras));
         Clear();
         return 0;
+    }
+
+    /// <summary>
+    /// Best ms per frame over the rounds of the engine's frames with a feature on and off, and of the raw frames with
+    /// it and without, printed under a title with the feature's own cost as the difference.
+    /// </summary>
+    static void Compare(string title, string feature, Action<bool> turn, Action step, Action<bool> rawFrame)
+    {
+        double engine = double.MaxValue, engineBase = double.MaxValue, rawMs = double.MaxValue, rawBase = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            turn(true);
+            engine = Math.Min(engine, Measure(step));
+            turn(false);
+            engineBase = Math.Min(engineBase, Measure(step));
+            rawMs = Math.Min(rawMs, Measure(() => rawFrame(true)));
+            rawBase = Math.Min(rawBase, Measure(() => rawFrame(false)));
+        }
+        Console.WriteLine(title);
+        Console.WriteLine(Row("  frame with " + feature, engine, rawMs));
+        Console.WriteLine(Row("  frame without it", engineBase, rawBase));
+        Console.WriteLine(Row($"  {feature} alone (difference)", engine - engineBase, rawMs - rawBase));
     }
 
     static string Row(string what, double engine, double raw) =>
@@ -221,23 +215,6 @@ public static unsafe class WaterFigures
     /// <summary>The same cubes through Raylib: into a render texture shown on screen, or through two blur passes.</summary>
     sealed class RawScene : IDisposable
     {
-        const string Vs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec2 vertexTexCoord;
-            in mat4 instanceTransform;
-            uniform mat4 mvp;
-            out vec2 fragTexCoord;
-            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
-            """;
-        const string Fs = """
-            #version 330
-            in vec2 fragTexCoord;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
-            """;
         // The same nine taps as the engine's blur.
         const string BlurFs = """
             #version 330
@@ -255,7 +232,7 @@ public static unsafe class WaterFigures
             }
             """;
 
-        readonly Raylib_cs.Shader _shader, _blur, _default;
+        readonly Raylib_cs.Shader _shader, _blur;
         readonly Raylib_cs.Mesh _mesh;
         readonly Raylib_cs.Material _material;
         readonly System.Numerics.Matrix4x4[] _transforms;
@@ -265,16 +242,11 @@ public static unsafe class WaterFigures
 
         public RawScene(Vector3[] positions, int w, int h)
         {
-            _shader = RL.LoadShaderFromMemory(Vs, Fs);
-            _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_shader, "mvp");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _shader = RawInstancedShading.Load();
             _blur = RL.LoadShaderFromMemory(null, BlurFs);
             _texelLoc = RL.GetShaderLocation(_blur, "texel");
-            _default = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             _mesh = RL.GenMeshCube(0.4f, 0.4f, 0.4f);
-            _material = RL.LoadMaterialDefault();
-            _material.Shader = _shader;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(230, 51, 51, 255);
+            _material = RawInstancedShading.Material(_shader, new Raylib_cs.Color(230, 51, 51, 255));
             _transforms = positions.Select(p => System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateTranslation(-p.x, p.y, p.z))).ToArray();
             _target = RL.LoadRenderTexture(w, h);
             _half0 = RL.LoadRenderTexture(Width / 2, Height / 2);
@@ -347,9 +319,7 @@ public static unsafe class WaterFigures
 
         public void Dispose()
         {
-            var m = _material;
-            m.Shader = _default;
-            RL.UnloadMaterial(m);
+            RawInstancedShading.Unload(_material);
             RL.UnloadMesh(_mesh);
             RL.UnloadShader(_shader);
             RL.UnloadShader(_blur);

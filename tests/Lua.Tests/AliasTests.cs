@@ -7,24 +7,10 @@ namespace V3D.Lua.Tests;
 /// <summary>The five classes the scripts see under short global names, with the registered lists.</summary>
 public class AliasTests
 {
-    static readonly BindListInfo[] ClientLists =
-    {
-        new("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
-        new("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
-        new("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
-        new("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
-        new("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
-    };
-
     static TestLua Registered()
     {
-        EngineLoop.Reset();
         Tweens.KillAll();
-        var t = new TestLua(register: false);
-        bool done = false;
-        LuaBinder.Start(t.State, ClientLists, false, null, () => done = true);
-        Assert.True(done);
-        return t;
+        return TestLua.WithClientLists();
     }
 
     /// <summary>An alias: its global name, its type, instance and static functions, and properties as
@@ -78,13 +64,13 @@ public class AliasTests
             if (paths != row.Name) faults.Add(row.Name + ": found at " + paths);
             foreach (var n in Names(row.Instance)) if (!v.InstanceFunctions.Contains(n)) faults.Add(row.Name + ": no instance function " + n);
             foreach (var n in Names(row.Static)) if (!v.StaticFunctions.Contains(n)) faults.Add(row.Name + ": no static function " + n);
-            foreach (var spec in Names(row.Properties))
+            foreach (var entry in Names(row.Properties))
             {
-                var parts = spec.Split(':');
-                bool read = parts.Length == 1 || parts[1] == "r", write = parts.Length == 1 || parts[1] == "w";
-                var p = v.Properties.Where(p => p.Name == parts[0]).ToList();
+                var fields = entry.Split(':');
+                bool read = fields.Length == 1 || fields[1] == "r", write = fields.Length == 1 || fields[1] == "w";
+                var p = v.Properties.Where(p => p.Name == fields[0]).ToList();
                 if (p.Count != 1 || p[0].CanRead != read || p[0].CanWrite != write)
-                    faults.Add(row.Name + ": property " + spec + " is " + (p.Count == 1 ? p[0].ToString() : "absent"));
+                    faults.Add(row.Name + ": property " + entry + " is " + (p.Count == 1 ? p[0].ToString() : "absent"));
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -7,14 +7,8 @@ namespace V3D.Lua.Tests;
 /// <summary>The client's five bind lists against a real state.</summary>
 public class ClientListsTests
 {
-    static readonly BindListInfo[] ClientLists =
-    {
-        new("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
-        new("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
-        new("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
-        new("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
-        new("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
-    };
+    // Given backwards: registration follows the lists' orders, not the order they are given in.
+    static readonly BindListInfo[] ClientLists = Lists.Client.Reverse().ToArray();
 
     [Fact]
     public void The_lists_have_their_orders_and_announce_themselves()

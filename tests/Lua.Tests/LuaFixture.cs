@@ -41,6 +41,17 @@ public sealed class TestLua : IDisposable
         return r.Length > 0 ? r[0] as string : null;
     }
 
+    /// <summary>A fresh state with the client's five bind lists registered, after an engine reset.</summary>
+    public static TestLua WithClientLists()
+    {
+        EngineLoop.Reset();
+        var t = new TestLua(register: false);
+        bool done = false;
+        LuaBinder.Start(t.State, Lists.Client, false, null, () => done = true);
+        Assert.True(done);
+        return t;
+    }
+
     public void Dispose() => State.Dispose();
 }
 
@@ -48,4 +59,14 @@ public static class Lists
 {
     public static readonly BindListInfo Test = new("test", 0, TestBind.GetBindList);
     public static readonly BindListInfo Order = new("order", 1, TestBindOrder.GetBindList);
+
+    /// <summary>The client's bind lists, as the client registers them.</summary>
+    public static readonly BindListInfo[] Client =
+    {
+        new("BindEngine", V3D.Client.BindEngine.RegistrationOrder, V3D.Client.BindEngine.GetBindList),
+        new("BindEngineUI", V3D.Client.BindEngineUI.RegistrationOrder, V3D.Client.BindEngineUI.GetBindList),
+        new("BindDll", V3D.Client.BindDll.RegistrationOrder, V3D.Client.BindDll.GetBindList),
+        new("BindEngineAds", V3D.Client.BindEngineAds.RegistrationOrder, V3D.Client.BindEngineAds.GetBindList),
+        new("BindCustom", V3D.Client.BindCustom.RegistrationOrder, V3D.Client.BindCustom.GetBindList),
+    };
 }

@@ -11,24 +11,7 @@ namespace V3D.Lua.Tests;
 /// </summary>
 public class MergedOperationTableTests
 {
-    static readonly BindListInfo[] ClientLists =
-    {
-        new("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
-        new("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
-        new("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
-        new("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
-        new("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
-    };
-
-    static TestLua Registered()
-    {
-        EngineLoop.Reset();
-        var t = new TestLua(register: false);
-        bool done = false;
-        LuaBinder.Start(t.State, ClientLists, false, null, () => done = true);
-        Assert.True(done);
-        return t;
-    }
+    static TestLua Registered() => TestLua.WithClientLists();
 
     /// <summary>
     /// Merged names that the work still going on has not built yet, as "Class.Name". They may be absent;

@@ -10,23 +10,7 @@ public class OwnClassTableTests
     readonly ITestOutputHelper _out;
     public OwnClassTableTests(ITestOutputHelper o) => _out = o;
 
-    static readonly BindListInfo[] ClientLists =
-    {
-        new("BindEngine", BindEngine.RegistrationOrder, BindEngine.GetBindList),
-        new("BindEngineUI", BindEngineUI.RegistrationOrder, BindEngineUI.GetBindList),
-        new("BindDll", BindDll.RegistrationOrder, BindDll.GetBindList),
-        new("BindEngineAds", BindEngineAds.RegistrationOrder, BindEngineAds.GetBindList),
-        new("BindCustom", BindCustom.RegistrationOrder, BindCustom.GetBindList),
-    };
-
-    static TestLua Registered()
-    {
-        var t = new TestLua(register: false);
-        bool done = false;
-        LuaBinder.Start(t.State, ClientLists, false, null, () => done = true);
-        Assert.True(done);
-        return t;
-    }
+    static TestLua Registered() => TestLua.WithClientLists();
 
     static readonly LuaBindMissingAttribute[] Missing = typeof(BindCustom).GetCustomAttributes<LuaBindMissingAttribute>().ToArray();
 

@@ -7,6 +7,7 @@
 -- picture a second. The menu entry again closes the screen: the camera stops and the preview leaves the
 -- stage, giving its slot and texture back.
 local scene = require("demo.scene")
+local ui = require("demo.ui")
 
 local W, H = 740, 450
 local PREVIEW = 300
@@ -40,16 +41,7 @@ local function makeFigure()
   return root
 end
 
-local function label(text, x, y, size, w)
-  local l = UI.TextWidget()
-  l:SetSize(w or 320, size + 10)
-  l:SetXY(x, y)
-  l.fontSize = size
-  l.color = Color(0.92, 0.94, 0.98, 1)
-  l.text = text
-  panel:AddChild(l)
-  return l
-end
+local function label(text, x, y, size, w) return ui.label(panel, text, x, y, size, w or 320) end
 
 local function startScan()
   local state = qr:CheckCamera()

@@ -6,6 +6,8 @@
 -- that follows the device location (the "Location" object's RtLocation, which plays map/track.json): the
 -- map centres on each update and the address of the place comes from reverse geocoding (the map's web
 -- service, a loopback server over map/gazetteer.json). The entry again closes the panel and stops the location.
+local ui = require("demo.ui")
+
 local rec = {}
 
 local W, H = 460, 420
@@ -20,16 +22,7 @@ local lastAsked
 
 local function say(text) print("demo record: " .. text) end
 
-local function label(text, x, y, size)
-  local l = UI.TextWidget()
-  l:SetSize(W - 40, size + 10)
-  l:SetXY(x, y)
-  l.fontSize = size
-  l.color = Color(0.92, 0.94, 0.98, 1)
-  l.text = text
-  panel:AddChild(l)
-  return l
-end
+local function label(text, x, y, size) return ui.label(panel, text, x, y, size, W - 40) end
 
 -- F9: start, or stop and save when the recording is available.
 function rec.ToggleRecording()
