@@ -65,13 +65,7 @@ public static unsafe class GrassFigures
         return 0;
     }
 
-    static double Measure(Action frame)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / Frames;
-    }
+    static double Measure(Action frame) => RawInstancedShading.MsPerFrame(frame, Warmup, Frames);
 
     /// <summary>A blade: a tapering quad, both faces wound.</summary>
     internal static (Vector3[] Vertices, Vector2[] Uv, int[] Triangles) BladeShape() =>

@@ -5,7 +5,7 @@ namespace V3D.Bench;
 
 /// <summary>
 /// The floor the renderer figures compare against: Raylib's own instanced drawing with its material model (the
-/// diffuse map, its default white texture, times the diffuse colour).
+/// diffuse map, its default white texture, times the diffuse colour), and the frame timing both sides share.
 /// </summary>
 static unsafe class RawInstancedShading
 {
@@ -26,6 +26,15 @@ static unsafe class RawInstancedShading
         out vec4 finalColor;
         void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
         """;
+
+    /// <summary>Mean ms of a frame over <paramref name="frames"/> frames, after <paramref name="warmup"/> untimed ones.</summary>
+    public static double MsPerFrame(Action frame, int warmup, int frames)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
 
     /// <summary>The instancing shader, its matrix locations set.</summary>
     public static Shader Load()

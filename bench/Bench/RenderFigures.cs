@@ -115,13 +115,7 @@ public static unsafe class RenderFigures
         return 0;
     }
 
-    static double Measure(Action frame)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / Frames;
-    }
+    static double Measure(Action frame) => RawInstancedShading.MsPerFrame(frame, Warmup, Frames);
 
     static EColor[] Palette(int n) => Enumerable.Range(0, n).Select(i => EColor.HSVToRGB(i / (float)n, 0.7f, 0.9f)).ToArray();
 

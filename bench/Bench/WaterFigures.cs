@@ -96,13 +96,7 @@ public static unsafe class WaterFigures
     static string Row(string what, double engine, double raw) =>
         string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,15:F3}  {2,12:F3}  {3,5:F2}", what, engine, raw, engine / raw);
 
-    static double Measure(Action frame)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / Frames;
-    }
+    static double Measure(Action frame) => RawInstancedShading.MsPerFrame(frame, Warmup, Frames);
 
     /// <summary>Cubes in a grid above the floor, in front of and above a camera at (0, 1.5, -6).</summary>
     static Vector3[] Grid(int n)
